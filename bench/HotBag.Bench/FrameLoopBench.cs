@@ -1,0 +1,60 @@
+using HotBag.Engine;
+using HotBag.Engine.Hosting;
+using HotBag.Engine.Platform;
+
+namespace HotBag.Bench;
+
+/// <summary>One frame of the engine loop over 10,000 objects with a frame step, against the same calls in a plain loop.</summary>
+internal static class FrameLoopBench
+{
+    private const int Objects = 10_000;
+
+    public static BenchRow Run()
+    {
+        using var host = new HeadlessHost(new EngineOptions { PersistentDataPath = Path.GetTempPath() });
+        var root = new GameObject(host.Game, "root");
+        for (var i = 0; i < Objects; i++)
+        {
+            new GameObject(host.Game, "o" + i, root.Transform).AddComponent<Counter>();
+        }
+
+        host.RunFrames(3);
+        var ours = Measure.MedianSeconds(() => host.RunFrame(), 200);
+        var allocated = Measure.AllocatedBytesPerCall(() => host.RunFrame(), 200);
+
+        var plain = new Ticker[Objects];
+        for (var i = 0; i < Objects; i++)
+        {
+            plain[i] = new CountingTicker();
+        }
+
+        var peer = Measure.MedianSeconds(() =>
+        {
+            for (var i = 0; i < plain.Length; i++)
+            {
+                plain[i].Tick();
+            }
+        }, 200);
+
+        return new BenchRow("frame loop, 10,000 objects with Update", BenchRow.Time(ours), BenchRow.Time(peer) + " plain", ours / peer, $"{allocated:0} B/frame allocated; goal ratio <= 1.5, 0 B");
+    }
+
+    private sealed class Counter : Component
+    {
+        public int Count;
+
+        protected override void Update() => Count++;
+    }
+
+    private abstract class Ticker
+    {
+        public abstract void Tick();
+    }
+
+    private sealed class CountingTicker : Ticker
+    {
+        public int Count;
+
+        public override void Tick() => Count++;
+    }
+}

@@ -1,0 +1,46 @@
+using System.Diagnostics;
+
+namespace HotBag.Bench;
+
+/// <summary>Times an action: warm it up, then take the median of several timed batches.</summary>
+internal static class Measure
+{
+    public static double MedianSeconds(Action action, int iterationsPerBatch, int batches = 15, int warmupBatches = 5)
+    {
+        for (var i = 0; i < warmupBatches; i++)
+        {
+            for (var j = 0; j < iterationsPerBatch; j++)
+            {
+                action();
+            }
+        }
+
+        var samples = new double[batches];
+        for (var b = 0; b < batches; b++)
+        {
+            var start = Stopwatch.GetTimestamp();
+            for (var j = 0; j < iterationsPerBatch; j++)
+            {
+                action();
+            }
+
+            samples[b] = Stopwatch.GetElapsedTime(start).TotalSeconds / iterationsPerBatch;
+        }
+
+        Array.Sort(samples);
+        return samples[batches / 2];
+    }
+
+    /// <summary>Bytes allocated on this thread per call, once warmed up.</summary>
+    public static double AllocatedBytesPerCall(Action action, int calls)
+    {
+        action();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < calls; i++)
+        {
+            action();
+        }
+
+        return (GC.GetAllocatedBytesForCurrentThread() - before) / (double)calls;
+    }
+}

@@ -1,0 +1,17 @@
+using HotBag.Bench;
+
+// Runs every benchmark (or those whose name contains the first argument) and prints one row each.
+var filter = args.Length > 0 ? args[0] : null;
+var benchmarks = new (string Name, Func<BenchRow> Run)[]
+{
+    ("frame", FrameLoopBench.Run),
+};
+
+Console.WriteLine(BenchRow.Header);
+foreach (var (name, run) in benchmarks)
+{
+    if (filter is null || name.Contains(filter, StringComparison.OrdinalIgnoreCase))
+    {
+        Console.WriteLine(run());
+    }
+}

@@ -1,0 +1,7 @@
+namespace HotBag.Engine.Logging;
+
+public enum LogLevel
+{
+    Info,
+    Error,
+}

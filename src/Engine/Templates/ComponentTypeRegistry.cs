@@ -1,0 +1,46 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+using System.Runtime.Loader;
+
+namespace HotBag.Engine.Templates;
+
+/// <summary>
+/// Resolves component type names found in templates. Only concrete <see cref="Component"/> subclasses from
+/// HotBag assemblies, or from a hot-fix assembly registered here, are accepted, so a template cannot make the
+/// engine construct an arbitrary type.
+/// </summary>
+public sealed class ComponentTypeRegistry
+{
+    private readonly ConcurrentDictionary<string, Type?> _cache = new(StringComparer.Ordinal);
+    private Assembly[] _extra = [];
+
+    public void RegisterAssembly(Assembly assembly)
+    {
+        _extra = [.. _extra.Where(a => a != assembly), assembly];
+        _cache.Clear();
+    }
+
+    /// <summary>A HotBag assembly of the default load context; a same-named copy loaded elsewhere does not count.</summary>
+    public static bool IsTrustedAssembly(Assembly assembly) =>
+        assembly.GetName().Name is { } name
+        && (name.StartsWith("HotBag.", StringComparison.Ordinal) || name is "hotbag" or "hotbag-player")
+        && AssemblyLoadContext.GetLoadContext(assembly) == AssemblyLoadContext.Default;
+
+    /// <summary>The component type of that full name, or null when no allowed assembly has one.</summary>
+    public Type? Resolve(string fullName) => _cache.GetOrAdd(fullName, Find);
+
+    private Type? Find(string fullName)
+    {
+        var candidates = AppDomain.CurrentDomain.GetAssemblies().Where(IsTrustedAssembly).Concat(_extra);
+        foreach (var assembly in candidates)
+        {
+            var type = assembly.GetType(fullName, throwOnError: false, ignoreCase: false);
+            if (type is not null && typeof(Component).IsAssignableFrom(type) && !type.IsAbstract && type.GetConstructor(Type.EmptyTypes) is not null)
+            {
+                return type;
+            }
+        }
+
+        return null;
+    }
+}

@@ -1,0 +1,7 @@
+namespace HotBag.Engine.Timing;
+
+/// <summary>The one source of time the engine reads; seconds since an arbitrary start.</summary>
+public interface IClock
+{
+    double NowSeconds { get; }
+}

@@ -1,0 +1,45 @@
+using System.Net;
+
+namespace HotBag.Engine.Web;
+
+public sealed partial class WebRequest
+{
+    // One client for the whole process: connections are kept alive and reused across requests.
+    private static readonly HttpClient Client = new(new SocketsHttpHandler
+    {
+        PooledConnectionIdleTimeout = TimeSpan.FromSeconds(90),
+        AutomaticDecompression = DecompressionMethods.None,
+        ConnectTimeout = TimeSpan.FromSeconds(30),
+    })
+    {
+        Timeout = Timeout.InfiniteTimeSpan,
+    };
+
+    private async Task<Outcome> RunHttpAsync(CancellationToken cancel)
+    {
+        using var headersCancel = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+        if (IdleTimeout is { } limit)
+        {
+            headersCancel.CancelAfter(limit);
+        }
+
+        using var response = await Client.GetAsync(Url, HttpCompletionOption.ResponseHeadersRead, headersCancel.Token).ConfigureAwait(false);
+        var status = (int)response.StatusCode;
+        var length = response.Content.Headers.ContentLength;
+        Interlocked.Exchange(ref _expected, length ?? -1);
+        DownloadHandler.Begin(status, length);
+        using (var body = await response.Content.ReadAsStreamAsync(cancel).ConfigureAwait(false))
+        {
+            await CopyBodyAsync(body, cancel).ConfigureAwait(false);
+        }
+
+        if (length is { } expected && ReceivedBytes != expected)
+        {
+            throw new IOException($"the body ended after {ReceivedBytes} of {expected} bytes");
+        }
+
+        DownloadHandler.Complete();
+        var error = status >= 400 ? $"HTTP/{response.Version} {status} {response.ReasonPhrase}" : null;
+        return new Outcome(status, false, error);
+    }
+}

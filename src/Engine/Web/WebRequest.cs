@@ -1,0 +1,164 @@
+using System.Text;
+using HotBag.Engine.Routines;
+
+namespace HotBag.Engine.Web;
+
+/// <summary>
+/// One GET of an http(s) address, a file:// address or a plain file path, all through the same API.
+/// The transfer runs on a worker; its outcome becomes visible only when the main thread looks
+/// (<see cref="IsDone"/>), so the game never sees a half-published result. Yield it from a routine to wait.
+/// </summary>
+public sealed partial class WebRequest : IRoutineWait, IDisposable
+{
+    private Task<Outcome>? _transfer;
+    private Outcome? _outcome;
+    private CancellationTokenSource? _cancel;
+    private string? _text;
+
+    private WebRequest(string url, DownloadHandler handler)
+    {
+        Url = url;
+        DownloadHandler = handler;
+    }
+
+    public string Url { get; }
+
+    public DownloadHandler DownloadHandler { get; }
+
+    /// <summary>A transfer that receives no bytes for this long fails as a network error; null waits forever.</summary>
+    public TimeSpan? IdleTimeout { get; set; }
+
+    /// <summary>True once the transfer has finished and its outcome is published. Read on the main thread.</summary>
+    public bool IsDone
+    {
+        get
+        {
+            if (_outcome is null && _transfer is { IsCompleted: true })
+            {
+                _outcome = _transfer.Result;
+            }
+
+            return _outcome is not null;
+        }
+    }
+
+    public bool IsNetworkError => IsDone && _outcome!.NetworkError;
+
+    /// <summary>An HTTP status of 400 or above.</summary>
+    public bool IsHttpError => IsDone && !_outcome!.NetworkError && _outcome.Status >= 400;
+
+    public long ResponseCode => IsDone ? _outcome!.Status : 0;
+
+    /// <summary>What went wrong, or null.</summary>
+    public string? Error => IsDone ? _outcome!.Error : null;
+
+    public byte[] Bytes => IsDone ? DownloadHandler.Data ?? [] : [];
+
+    public string Text => _text ??= IsDone ? Encoding.UTF8.GetString(StripBom(Bytes)) : string.Empty;
+
+    /// <summary>Bytes received so far; safe to read from any thread.</summary>
+    public long ReceivedBytes => Interlocked.Read(ref _received);
+
+    /// <summary>The length the server announced, or -1.</summary>
+    public long ExpectedBytes => Interlocked.Read(ref _expected);
+
+    bool IRoutineWait.KeepWaiting => !IsDone;
+
+    public static WebRequest Get(string url) => new(url, new DownloadHandlerBuffer());
+
+    public static WebRequest Get(string url, DownloadHandler handler) => new(url, handler);
+
+    /// <summary>Starts the transfer. Returns this request, so a routine can yield the result directly.</summary>
+    public WebRequest SendWebRequest()
+    {
+        if (_transfer is not null)
+        {
+            throw new InvalidOperationException("a request can be sent once");
+        }
+
+        _cancel = new CancellationTokenSource();
+        _transfer = Task.Run(() => RunAsync(_cancel.Token));
+        return this;
+    }
+
+    /// <summary>Blocks until the transfer has finished; for tools and tests, never for the game loop.</summary>
+    public bool WaitForCompletion(TimeSpan timeout) => _transfer is not null && _transfer.Wait(timeout) && IsDone;
+
+    public void Abort() => _cancel?.Cancel();
+
+    public void Dispose()
+    {
+        _cancel?.Cancel();
+        _cancel?.Dispose();
+    }
+
+    private long _received;
+    private long _expected = -1;
+
+    private async Task<Outcome> RunAsync(CancellationToken cancel)
+    {
+        try
+        {
+            return IsHttp(Url) ? await RunHttpAsync(cancel).ConfigureAwait(false) : await RunFileAsync(cancel).ConfigureAwait(false);
+        }
+        catch (Exception e)
+        {
+            SafeFail();
+            return Outcome.Network(e is OperationCanceledException && !cancel.IsCancellationRequested
+                ? $"no data received for {IdleTimeout?.TotalSeconds:0.#} seconds"
+                : Describe(e));
+        }
+    }
+
+    private void SafeFail()
+    {
+        try
+        {
+            DownloadHandler.Fail();
+        }
+        catch (IOException)
+        {
+            // The handler's cleanup failing must not hide the original failure.
+        }
+    }
+
+    private static string Describe(Exception e) => e switch
+    {
+        OperationCanceledException => "request aborted",
+        HttpRequestException { InnerException: { } inner } => inner.Message,
+        _ => e.Message,
+    };
+
+    private static bool IsHttp(string url) =>
+        url.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || url.StartsWith("https://", StringComparison.OrdinalIgnoreCase);
+
+    private static ReadOnlySpan<byte> StripBom(byte[] bytes) =>
+        bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF ? bytes.AsSpan(3) : bytes;
+
+    private async Task CopyBodyAsync(Stream body, CancellationToken cancel)
+    {
+        var buffer = new byte[81920];
+        using var idle = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+        while (true)
+        {
+            if (IdleTimeout is { } limit)
+            {
+                idle.CancelAfter(limit);
+            }
+
+            var n = await body.ReadAsync(buffer, idle.Token).ConfigureAwait(false);
+            if (n == 0)
+            {
+                break;
+            }
+
+            DownloadHandler.Receive(buffer.AsSpan(0, n));
+            Interlocked.Add(ref _received, n);
+        }
+    }
+
+    private sealed record Outcome(long Status, bool NetworkError, string? Error)
+    {
+        public static Outcome Network(string error) => new(0, true, error);
+    }
+}

@@ -1,0 +1,61 @@
+namespace HotBag.Launcher.Update;
+
+/// <summary>
+/// Reading of files.txt manifests: lines split at line feeds, fields at '|', path first and digest second.
+/// The launcher never composes a manifest; it stores a received text unchanged.
+/// </summary>
+public static class FileManifest
+{
+    /// <summary>Every non-empty line in order. Fields after the second are ignored.</summary>
+    public static List<ManifestLine> Parse(string? text)
+    {
+        var lines = new List<ManifestLine>();
+        if (string.IsNullOrEmpty(text))
+        {
+            return lines;
+        }
+
+        foreach (var line in text.Split('\n'))
+        {
+            if (line.Length == 0)
+            {
+                continue;
+            }
+
+            var fields = line.Split('|');
+            lines.Add(new ManifestLine(fields[0], fields.Length > 1 ? fields[1] : null));
+        }
+
+        return lines;
+    }
+
+    /// <summary>
+    /// False for a path that names no file inside the folder it describes: an absolute path, or one with a ".."
+    /// segment. Both update routines skip such lines.
+    /// </summary>
+    public static bool IsInsideFolder(string path)
+    {
+        var p = path.Trim();
+        if (p.Length == 0 || p[0] is '/' or '\\' || System.IO.Path.IsPathRooted(p) || (p.Length >= 2 && p[1] == ':'))
+        {
+            return false;
+        }
+
+        foreach (var segment in p.Split('/', '\\'))
+        {
+            if (segment.Trim() == "..")
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>The server update skips editor folders: any path containing ".idea" or ".vscode" (case-sensitive).</summary>
+    public static bool IsEditorFolder(string path) =>
+        path.Contains(".idea", StringComparison.Ordinal) || path.Contains(".vscode", StringComparison.Ordinal);
+
+    /// <summary>The local file name: folder and path joined with nothing between, then trimmed at both ends.</summary>
+    public static string LocalPath(string folder, string path) => (folder + path).Trim();
+}

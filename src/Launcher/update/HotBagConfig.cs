@@ -1,0 +1,70 @@
+using System.Security.Cryptography;
+using HotBag.Engine;
+using HotBag.Engine.Platform;
+
+namespace HotBag.Launcher.Update;
+
+/// <summary>Names and folders of the resource subsystem, the resource server address and the file digest.</summary>
+#pragma warning disable CA2211, IDE1006 // Contract names and public settings read and written by the hot-fix logic.
+public static class HotBagConfig
+{
+    public const string ExtName = ".vexil3d";
+    public const string AppName = "HotBag";
+    public const string ConfigName = "files.txt";
+    public const string AssetDir = "StreamingAssets";
+    public const string temporary = "HotBagTemporary";
+
+    public static string ServerPath = DefaultServerPath;
+
+    public static string ServerMD5 = "V1.0.0.1";
+
+    public static string DefaultServerPath => $"http://{Boot.GameCommon.DevelopmentHost}:8006/assets/";
+
+    /// <summary>
+    /// The one writable folder of every run-time file, ending in "/". In the editor it is the package folder;
+    /// on phones the persistent folder + "/hotbag/"; on the desktop player the per-user data folder + "/hotbag/".
+    /// </summary>
+    public static string DataPath
+    {
+        get
+        {
+            var app = CurrentApplication;
+            var hotbag = AppName.ToLowerInvariant();
+            return app.Platform switch
+            {
+                RuntimePlatform.Editor => app.DataPath + "/" + AssetDir + "/",
+                _ => app.PersistentDataPath + "/" + hotbag + "/",
+            };
+        }
+    }
+
+    /// <summary>The read-only folder of what the package ships, ending in "/".</summary>
+    public static string ProjPath
+    {
+        get
+        {
+            var app = CurrentApplication;
+            return app.IsMobile ? app.StreamingAssetsPath + "/" : app.DataPath + "/" + AssetDir + "/";
+        }
+    }
+
+    /// <summary>The MD5 digest of a file's content as 32 lower-case hexadecimal digits.</summary>
+    public static string md5file(string file)
+    {
+        try
+        {
+            using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16, FileOptions.SequentialScan);
+            return Convert.ToHexStringLower(MD5.HashData(stream));
+        }
+        catch (Exception e)
+        {
+            throw new IOException("md5file() fail, error:" + e.Message, e);
+        }
+    }
+
+    public static void Reset() => ServerPath = DefaultServerPath;
+
+    private static ApplicationInfo CurrentApplication =>
+        (Game.Current ?? throw new InvalidOperationException("the data folders are known only while a game runs")).Application;
+}
+#pragma warning restore CA2211, IDE1006

@@ -1,0 +1,51 @@
+using HotBag.Engine;
+using HotBag.Engine.Hosting;
+using HotBag.Engine.Platform;
+
+namespace HotBag.Player;
+
+/// <summary>Runs a scene without a window for a number of frames and prints what happened.</summary>
+internal static class HeadlessRun
+{
+    public static int Run(PlayerOptions options, TextWriter output)
+    {
+        var scenePath = Path.Combine(options.PackageFolder, "Scenes", (options.Scene ?? "Hello") + ".json");
+        if (!File.Exists(scenePath))
+        {
+            output.WriteLine($"hotbag-player: no scene at {scenePath}");
+            return 2;
+        }
+
+        using var host = new HeadlessHost(new EngineOptions
+        {
+            Platform = options.Platform,
+            ApplicationDataPath = Path.GetFullPath(options.PackageFolder),
+            ScreenWidth = options.Width,
+            ScreenHeight = options.Height,
+        }, echoToConsole: true);
+        host.Game.LoadScene(scenePath);
+        var frames = options.Frames ?? 60;
+        for (var i = 0; i < frames && !host.Game.Application.QuitRequested; i++)
+        {
+            host.RunFrame();
+        }
+
+        output.WriteLine($"ran {host.Game.Time.FrameCount} frames ({host.Game.Time.TotalTime:0.00} s of game time) of scene '{host.Game.SceneName}' on {options.Platform}");
+        foreach (var root in host.Game.Roots)
+        {
+            Print(root, 1, output);
+        }
+
+        return 0;
+    }
+
+    private static void Print(GameObject go, int depth, TextWriter output)
+    {
+        var components = go.Components.Count == 0 ? string.Empty : " [" + string.Join(", ", go.Components.Select(c => c.GetType().Name)) + "]";
+        output.WriteLine($"{new string(' ', depth * 2)}{go.Name}{(go.ActiveSelf ? string.Empty : " (inactive)")}{components}");
+        foreach (var child in go.Transform.Children)
+        {
+            Print(child.GameObject, depth + 1, output);
+        }
+    }
+}

@@ -1,0 +1,54 @@
+using System.CommandLine;
+using HotBag.Engine.Platform;
+using HotBag.Player;
+
+var package = new Option<string>("--package") { Description = "The package folder (StreamingAssets/, Resources/, Scenes/, settings.json)", DefaultValueFactory = _ => "content" };
+var platform = new Option<string>("--platform") { Description = "editor, android, ios or desktop", DefaultValueFactory = _ => "desktop" };
+var size = new Option<string>("--size") { Description = "Window size as WxH", DefaultValueFactory = _ => "1280x720" };
+var headless = new Option<bool>("--headless") { Description = "Run without a window" };
+var frames = new Option<int?>("--frames") { Description = "Stop after this many frames" };
+var screenshot = new Option<string?>("--screenshot") { Description = "Write a PNG of the window to this file" };
+var atFrame = new Option<int?>("--at-frame") { Description = "Frame at which the screenshot is taken" };
+var scene = new Option<string?>("--scene") { Description = "Open this scene of the package instead of the first one" };
+
+var root = new RootCommand("hotbag-player: runs the HotBag game")
+{
+    package, platform, size, headless, frames, screenshot, atFrame, scene,
+};
+root.SetAction(result =>
+{
+    if (!Enum.TryParse<RuntimePlatform>(result.GetValue(platform), ignoreCase: true, out var chosen))
+    {
+        Console.Error.WriteLine($"hotbag-player: unknown platform '{result.GetValue(platform)}' (editor, android, ios or desktop)");
+        return 2;
+    }
+
+    var sizeText = result.GetValue(size)!;
+    var parts = sizeText.Split('x', 'X');
+    if (parts.Length != 2 || !int.TryParse(parts[0], out var w) || !int.TryParse(parts[1], out var h) || w <= 0 || h <= 0)
+    {
+        Console.Error.WriteLine($"hotbag-player: --size must look like 1280x720, not '{sizeText}'");
+        return 2;
+    }
+
+    var options = new PlayerOptions
+    {
+        PackageFolder = result.GetValue(package)!,
+        Platform = chosen,
+        Width = w,
+        Height = h,
+        Headless = result.GetValue(headless),
+        Frames = result.GetValue(frames),
+        Screenshot = result.GetValue(screenshot),
+        ScreenshotFrame = result.GetValue(atFrame),
+        Scene = result.GetValue(scene),
+    };
+    if (!options.Headless)
+    {
+        Console.Error.WriteLine("hotbag-player: this build has no window backend yet; run with --headless");
+        return 3;
+    }
+
+    return HeadlessRun.Run(options, Console.Out);
+});
+return root.Parse(args).Invoke();
