@@ -7,32 +7,29 @@ namespace HotBag.Bench;
 /// <summary>One frame of the engine loop over 10,000 objects with a frame step, against the same calls in a plain loop.</summary>
 internal static class FrameLoopBench
 {
-    private const int Objects = 10_000;
+    private static readonly int Objects = int.TryParse(Environment.GetEnvironmentVariable("BENCH_OBJECTS"), out var n) ? n : 10_000;
 
     public static BenchRow Run()
     {
         using var host = new HeadlessHost(new EngineOptions { PersistentDataPath = Path.GetTempPath() });
         var root = new GameObject(host.Game, "root");
+        var components = new Counter[Objects];
         for (var i = 0; i < Objects; i++)
         {
-            new GameObject(host.Game, "o" + i, root.Transform).AddComponent<Counter>();
+            components[i] = new GameObject(host.Game, "o" + i, root.Transform).AddComponent<Counter>();
         }
 
         host.RunFrames(3);
         var ours = Measure.MedianSeconds(() => host.RunFrame(), 200);
         var allocated = Measure.AllocatedBytesPerCall(() => host.RunFrame(), 200);
 
-        var plain = new Ticker[Objects];
-        for (var i = 0; i < Objects; i++)
-        {
-            plain[i] = new CountingTicker();
-        }
-
+        // The peer makes the same virtual calls on the same component objects, in a plain array.
+        Component[] plain = components;
         var peer = Measure.MedianSeconds(() =>
         {
             for (var i = 0; i < plain.Length; i++)
             {
-                plain[i].Tick();
+                plain[i].RunUpdate();
             }
         }, 200);
 
@@ -44,17 +41,5 @@ internal static class FrameLoopBench
         public int Count;
 
         protected override void Update() => Count++;
-    }
-
-    private abstract class Ticker
-    {
-        public abstract void Tick();
-    }
-
-    private sealed class CountingTicker : Ticker
-    {
-        public int Count;
-
-        public override void Tick() => Count++;
     }
 }

@@ -27,13 +27,27 @@ public abstract class Component
 
     public string Name => GameObject.Name;
 
+    private bool _enabled = true;
+    private bool _objectActive;
+
     /// <summary>A disabled component gets no frame or physics steps.</summary>
-    public bool Enabled { get; set; } = true;
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            _enabled = value;
+            RefreshSteppable();
+        }
+    }
 
     public bool IsAlive { get; private set; } = true;
 
     /// <summary>True once Start has run.</summary>
     public bool IsStarted { get; private set; }
+
+    // Kept up to date by every change to its inputs, so the frame loop tests one field per component.
+    internal bool Steppable { get; private set; }
 
     public T? GetComponent<T>()
         where T : class => GameObject.GetComponent<T>();
@@ -77,11 +91,22 @@ public abstract class Component
     {
     }
 
-    internal void Attach(GameObject owner) => _gameObject = owner;
+    internal void Attach(GameObject owner)
+    {
+        _gameObject = owner;
+        SetObjectActive(owner.ActiveInHierarchy);
+    }
+
+    internal void SetObjectActive(bool active)
+    {
+        _objectActive = active;
+        RefreshSteppable();
+    }
 
     internal void RunStart()
     {
         IsStarted = true;
+        RefreshSteppable();
         Start();
     }
 
@@ -94,8 +119,12 @@ public abstract class Component
     internal void RunDestroy()
     {
         IsAlive = false;
+        RefreshSteppable();
         OnDestroy();
     }
 
-    internal bool CanStep => Enabled && IsAlive && _gameObject is { ActiveInHierarchy: true };
+    /// <summary>Enabled, alive and on an active object: may start and step.</summary>
+    internal bool CanStep => _enabled && IsAlive && _objectActive;
+
+    private void RefreshSteppable() => Steppable = _enabled && IsAlive && _objectActive && IsStarted;
 }

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using HotBag.Engine.Hosting;
 using HotBag.Engine.Input;
 using HotBag.Engine.Logging;
@@ -133,7 +134,15 @@ public sealed class Game : IDisposable
             Time.DeltaTime = (float)elapsed;
             Time.TotalTime += elapsed;
 
-            Guard(_backend.PollInput, "input");
+            try
+            {
+                _backend.PollInput(this);
+            }
+            catch (Exception e)
+            {
+                Log.Error(e, "input");
+            }
+
             Input.Latch();
 
             RebuildStepListsIfNeeded();
@@ -143,7 +152,14 @@ public sealed class Game : IDisposable
             RunUpdates();
             Routines.ResumeFrame();
             MainThread.Drain();
-            Guard(_backend.Draw, "draw");
+            try
+            {
+                _backend.Draw(this);
+            }
+            catch (Exception e)
+            {
+                Log.Error(e, "draw");
+            }
 
             Routines.ResumeEndOfFrame();
             ProcessDestroys();
@@ -297,18 +313,6 @@ public sealed class Game : IDisposable
         _walkList.Clear();
     }
 
-    private void Guard(Action<Game> step, string what)
-    {
-        try
-        {
-            step(this);
-        }
-        catch (Exception e)
-        {
-            Log.Error(e, what);
-        }
-    }
-
     private void RunPhysics(double elapsed)
     {
         _accumulator += elapsed;
@@ -330,10 +334,9 @@ public sealed class Game : IDisposable
             Time.DeltaTime = Timing.Time.FixedStepSeconds;
             try
             {
-                for (var i = 0; i < _fixedList.Count; i++)
+                foreach (var c in CollectionsMarshal.AsSpan(_fixedList))
                 {
-                    var c = _fixedList[i];
-                    if (c.CanStep && c.IsStarted)
+                    if (c.Steppable)
                     {
                         try
                         {
@@ -404,19 +407,34 @@ public sealed class Game : IDisposable
 
     private void RunUpdates()
     {
-        for (var i = 0; i < _updateList.Count; i++)
+        // The try sits outside the loop so the hot path has no handler frame per call; after an error the loop
+        // goes on with the next component.
+        var list = CollectionsMarshal.AsSpan(_updateList);
+        var i = 0;
+        while (i < list.Length)
         {
-            var c = _updateList[i];
-            if (c.CanStep && c.IsStarted)
+            try
             {
-                try
-                {
-                    c.RunUpdate();
-                }
-                catch (Exception e)
-                {
-                    Log.Error(e, $"{c.GetType().Name}.Update on '{c.GameObject.Name}'");
-                }
+                UpdateRange(list, ref i);
+            }
+            catch (Exception e)
+            {
+                var c = list[i];
+                Log.Error(e, $"{c.GetType().Name}.Update on '{c.GameObject.Name}'");
+                i++;
+            }
+        }
+    }
+
+    // Kept apart from the handler in RunUpdates: a loop without exception handling is what the JIT optimises best.
+    private static void UpdateRange(ReadOnlySpan<Component> list, ref int i)
+    {
+        for (; i < list.Length; i++)
+        {
+            var c = list[i];
+            if (c.Steppable)
+            {
+                c.RunUpdate();
             }
         }
     }
@@ -522,12 +540,13 @@ public sealed class Game : IDisposable
     {
         go.MarkDestroyed();
         Routines.StopAll(go);
-        foreach (var c in go.Components)
+        var components = go.Components;
+        for (var i = 0; i < components.Count; i++)
         {
-            RunDestroy(c);
+            RunDestroy(components[i]);
         }
 
-        foreach (var child in go.Transform.Children)
+        foreach (var child in go.Transform.Children.ToArray())
         {
             MarkDestroyed(child.GameObject);
         }

@@ -161,6 +161,11 @@ public sealed class GameObject
         var parent = Transform.Parent;
         var active = _activeSelf && (parent is null || parent.GameObject.ActiveInHierarchy);
         ActiveInHierarchy = active;
+        foreach (var c in _components)
+        {
+            c.SetObjectActive(active);
+        }
+
         foreach (var child in Transform.Children)
         {
             child.GameObject.RefreshActiveInHierarchy();
