@@ -1,0 +1,80 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace HotBag.Launcher.Boot;
+
+/// <summary>
+/// The package's build settings (settings.json beside StreamingAssets/): build kind, server hosts, SDK ids
+/// and keys, and the trust key for downloaded code. Values live here, never in code.
+/// </summary>
+public sealed class PackageSettings
+{
+    public const string FileName = "settings.json";
+
+    private static PackageSettings _current = new();
+
+    /// <summary>1 = developer build, 2 = release build.</summary>
+    public int BagType { get; init; } = 2;
+
+    /// <summary>Host of the development game and resource servers.</summary>
+    public string DevelopmentHost { get; init; } = GameCommon.DevelopmentHost;
+
+    /// <summary>Public key that downloaded code must be signed with (SubjectPublicKeyInfo, base64).</summary>
+    public string TrustKey { get; init; } = string.Empty;
+
+    /// <summary>Address the debug service binds to; anything other than loopback also needs <see cref="DebugToken"/>.</summary>
+    public string DebugBindAddress { get; init; } = "127.0.0.1";
+
+    /// <summary>Secret a debugger must present when the service listens beyond loopback. Never logged.</summary>
+    public string? DebugToken { get; init; }
+
+    /// <summary>The whole document, for sections that belong to one subsystem (the SDKs, the server pairs).</summary>
+    public JsonObject Raw { get; init; } = [];
+
+    /// <summary>The settings of the running package; the player sets them at start, tests set their own.</summary>
+    public static PackageSettings Current
+    {
+        get => _current;
+        set => _current = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    public static PackageSettings Load(string path)
+    {
+        JsonObject raw;
+        try
+        {
+            raw = JsonNode.Parse(File.ReadAllText(path)) as JsonObject
+                ?? throw new InvalidDataException($"{path}: the settings must be a JSON object");
+        }
+        catch (JsonException e)
+        {
+            throw new InvalidDataException($"{path}: not valid JSON: {e.Message}", e);
+        }
+
+        return FromJson(raw);
+    }
+
+    public static PackageSettings FromJson(JsonObject raw) => new()
+    {
+        BagType = raw["bagtype"]?.GetValue<int>() ?? 2,
+        DevelopmentHost = raw["developmentHost"]?.GetValue<string>() ?? GameCommon.DevelopmentHost,
+        TrustKey = raw["trustKey"]?.GetValue<string>() ?? string.Empty,
+        DebugBindAddress = raw["debugBindAddress"]?.GetValue<string>() ?? "127.0.0.1",
+        DebugToken = raw["debugToken"]?.GetValue<string>(),
+        Raw = raw,
+    };
+
+    /// <summary>A text setting of a section, for example ("sdk.lumet", "clientId").</summary>
+    public string? Get(string section, string key)
+    {
+        JsonNode? node = Raw;
+        foreach (var part in section.Split('.'))
+        {
+            node = node?[part];
+        }
+
+        return node?[key] is JsonValue v && v.GetValueKind() == JsonValueKind.String ? v.GetValue<string>() : node?[key]?.ToJsonString();
+    }
+
+    public static void Reset() => _current = new PackageSettings();
+}
