@@ -1,6 +1,7 @@
 using HotBag.Engine;
 using HotBag.Engine.Hosting;
 using HotBag.Engine.Platform;
+using HotBag.Engine.Templates;
 
 namespace HotBag.Player;
 
@@ -9,7 +10,7 @@ internal static class HeadlessRun
 {
     public static int Run(PlayerOptions options, TextWriter output)
     {
-        var scenePath = Path.Combine(options.PackageFolder, "Scenes", (options.Scene ?? "Hello") + ".json");
+        var scenePath = options.ScenePath;
         if (!File.Exists(scenePath))
         {
             output.WriteLine($"hotbag-player: no scene at {scenePath}");
@@ -23,10 +24,19 @@ internal static class HeadlessRun
             ScreenWidth = options.Width,
             ScreenHeight = options.Height,
         }, echoToConsole: true);
-        host.Game.LoadScene(scenePath);
+        try
+        {
+            host.Game.LoadScene(scenePath);
+        }
+        catch (TemplateException e)
+        {
+            output.WriteLine($"hotbag-player: {e.Message}");
+            return 2;
+        }
         var frames = options.Frames ?? 60;
         for (var i = 0; i < frames && !host.Game.Application.QuitRequested; i++)
         {
+            ScriptedClick.Apply(options.Clicks, host.Game.Time.FrameCount + 1, host.Game.Input);
             host.RunFrame();
         }
 

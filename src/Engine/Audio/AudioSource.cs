@@ -14,7 +14,7 @@ public sealed class AudioSource : Component
 
     public bool PlayOnStart { get; set; }
 
-    public bool IsPlaying => _handle >= 0 && Audio.OutputOf(Game).IsPlaying(_handle);
+    public bool IsPlaying => _handle >= 0 && GameAudio.OutputOf(Game).IsPlaying(_handle);
 
     public void Play()
     {
@@ -24,16 +24,16 @@ public sealed class AudioSource : Component
         }
 
         Stop();
-        _handle = Audio.OutputOf(Game).Play(Clip, Math.Clamp(Volume, 0f, 1f));
+        _handle = GameAudio.OutputOf(Game).Play(Clip, Math.Clamp(Volume, 0f, 1f));
     }
 
-    public void PlayOneShot(AudioClip clip) => Audio.OutputOf(Game).Play(clip, Math.Clamp(Volume, 0f, 1f));
+    public void PlayOneShot(AudioClip clip) => GameAudio.OutputOf(Game).Play(clip, Math.Clamp(Volume, 0f, 1f));
 
     public void Stop()
     {
         if (_handle >= 0)
         {
-            Audio.OutputOf(Game).Stop(_handle);
+            GameAudio.OutputOf(Game).Stop(_handle);
             _handle = -1;
         }
     }

@@ -1,3 +1,4 @@
+using HotBag.Engine.Hosting;
 using HotBag.Engine.Input;
 
 namespace HotBag.Engine.UI;
@@ -6,9 +7,14 @@ namespace HotBag.Engine.UI;
 /// The pointer over the UI of one game, worked out once per frame: the topmost widget under the pointer
 /// (last in drawing order) is the only one hit; the nearest button at or above it takes hover, press and click.
 /// </summary>
-internal sealed class UIPointer
+internal sealed class UIPointer : IUpdateSystem
 {
-    private static readonly GameLocal<UIPointer> PerGame = new(static g => new UIPointer(g));
+    private static readonly GameLocal<UIPointer> PerGame = new(static g =>
+    {
+        var pointer = new UIPointer(g);
+        g.AddUpdateSystem(pointer);
+        return pointer;
+    });
 
     private readonly Game _game;
     private readonly List<UIRoot> _roots = [];
@@ -23,6 +29,8 @@ internal sealed class UIPointer
 
     /// <summary>The button under the pointer as of this frame, if any.</summary>
     public Button? Hovered { get; private set; }
+
+    public void Update(Game game) => Process();
 
     public void Process()
     {

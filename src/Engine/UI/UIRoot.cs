@@ -3,7 +3,7 @@ namespace HotBag.Engine.UI;
 /// <summary>
 /// The top of a UI tree. Its rectangle is the screen; <see cref="ScaleFactor"/> screen pixels make one UI unit,
 /// so the root is screen size / scale factor units large. Widgets under it draw on top of the world, in tree
-/// order. Pointer presses and releases reach the widgets in this root's frame step.
+/// order. Pointer presses and releases reach the widgets once a frame, before the components' frame steps.
 /// </summary>
 public sealed class UIRoot : Component
 {
@@ -14,5 +14,5 @@ public sealed class UIRoot : Component
         ? new(Application.ScreenWidth / ScaleFactor, Application.ScreenHeight / ScaleFactor)
         : System.Numerics.Vector2.Zero;
 
-    protected override void Update() => UIPointer.For(Game).Process();
+    protected override void Start() => UIPointer.For(Game);
 }
