@@ -30,9 +30,10 @@ public sealed class DrawListBuilder
         _items.Clear();
         _uiRoots.Clear();
         _camera = null;
-        foreach (var root in game.Roots)
+        var roots = game.Roots;
+        for (var i = 0; i < roots.Count; i++)
         {
-            Walk(root);
+            Walk(roots[i]);
         }
 
         list.Background = _camera?.BackgroundColor ?? Color.Black;

@@ -90,8 +90,10 @@ internal sealed class UIPointer : IUpdateSystem
     private void Walk(GameObject go, ScreenRect rect, System.Numerics.Vector2 mouse, ref GameObject? hit)
     {
         var hittable = false;
-        foreach (var c in go.Components)
+        var components = go.Components;
+        for (var i = 0; i < components.Count; i++)
         {
+            var c = components[i];
             if (!c.IsAlive || !c.Enabled)
             {
                 continue;
@@ -115,8 +117,10 @@ internal sealed class UIPointer : IUpdateSystem
             hit = go;
         }
 
-        foreach (var child in go.Transform.Children)
+        var children = go.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
         {
+            var child = children[i];
             if (child.GameObject.ActiveSelf && child.GameObject.IsAlive)
             {
                 Walk(child.GameObject, UILayout.Child(rect, child.GameObject), mouse, ref hit);

@@ -6,9 +6,10 @@ internal static class UIRoots
     public static List<UIRoot> InTreeOrder(Game game, List<UIRoot> found)
     {
         found.Clear();
-        foreach (var root in game.Roots)
+        var roots = game.Roots;
+        for (var i = 0; i < roots.Count; i++)
         {
-            Collect(root, found);
+            Collect(roots[i], found);
         }
 
         return found;
@@ -27,9 +28,10 @@ internal static class UIRoots
             return;
         }
 
-        foreach (var child in go.Transform.Children)
+        var children = go.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            Collect(child.GameObject, found);
+            Collect(children[i].GameObject, found);
         }
     }
 }
