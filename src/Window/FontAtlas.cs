@@ -38,7 +38,12 @@ internal sealed class FontAtlas : IDisposable
         _fileType = Path.GetExtension(path).ToLowerInvariant();
         if (_fileType is not (".ttf" or ".otf"))
         {
-            throw new InvalidDataException($"the game's font must be a .ttf or .otf file (raylib cannot open {_fileType} collections): {path}");
+            throw new InvalidDataException($"the game's font must be a .ttf or .otf file, not {_fileType}: {path}");
+        }
+
+        if (FontFileCheck.Problem(_fontFile) is { } problem)
+        {
+            throw new InvalidDataException($"the font {path} could not be loaded: {problem}");
         }
 
         for (var c = 0x20; c < 0x7F; c++)
