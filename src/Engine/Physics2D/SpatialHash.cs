@@ -13,6 +13,9 @@ public sealed class SpatialHash
 
     private long[] _keys = new long[256];
     private int[] _items = new int[256];
+    private long[] _sortedKeys = new long[256];
+    private int[] _sortedItems = new int[256];
+    private int[] _bucketStart = new int[512];
     private int[] _big = new int[16];
 
     /// <summary>Side of one grid cell in world units, chosen per call from the boxes' sizes.</summary>
@@ -55,23 +58,24 @@ public sealed class SpatialHash
             }
         }
 
-        Array.Sort(_keys, _items, 0, count);
-        var start = 0;
-        while (start < count)
+        var buckets = BucketEntries(count);
+        for (var bucket = 0; bucket < buckets; bucket++)
         {
-            var end = start + 1;
-            while (end < count && _keys[end] == _keys[start])
+            int first = _bucketStart[bucket], end = _bucketStart[bucket + 1];
+            for (var p = first; p < end; p++)
             {
-                end++;
-            }
-
-            var key = _keys[start];
-            for (var p = start; p < end; p++)
-            {
+                var key = _sortedKeys[p];
+                var a = _sortedItems[p];
+                var ba = boxes[a];
                 for (var q = p + 1; q < end; q++)
                 {
-                    int a = _items[p], b = _items[q];
-                    var ba = boxes[a];
+                    // A bucket may hold several cells whose hashes collide.
+                    if (_sortedKeys[q] != key)
+                    {
+                        continue;
+                    }
+
+                    var b = _sortedItems[q];
                     var bb = boxes[b];
                     if (!ba.Intersects(bb))
                     {
@@ -86,8 +90,6 @@ public sealed class SpatialHash
                     }
                 }
             }
-
-            start = end;
         }
 
         for (var k = 0; k < bigCount; k++)
@@ -107,6 +109,48 @@ public sealed class SpatialHash
                 }
             }
         }
+    }
+
+    // A counting sort of the entries into hash buckets: linear in the entries, where a full sort is not.
+    private int BucketEntries(int count)
+    {
+        var buckets = 64;
+        while (buckets < count * 2)
+        {
+            buckets <<= 1;
+        }
+
+        var mask = buckets - 1;
+        Grow(ref _bucketStart, buckets + 1);
+        Grow(ref _sortedKeys, count);
+        Grow(ref _sortedItems, count);
+        Array.Clear(_bucketStart, 0, buckets + 1);
+        for (var i = 0; i < count; i++)
+        {
+            _bucketStart[Hash(_keys[i], mask) + 1]++;
+        }
+
+        for (var b = 0; b < buckets; b++)
+        {
+            _bucketStart[b + 1] += _bucketStart[b];
+        }
+
+        // After the sums, slot h + 1 holds the end of bucket h; filling from the back walks it down to the start.
+        for (var i = count - 1; i >= 0; i--)
+        {
+            var slot = --_bucketStart[Hash(_keys[i], mask) + 1];
+            _sortedKeys[slot] = _keys[i];
+            _sortedItems[slot] = _items[i];
+        }
+
+        // Shift so that bucket b spans [start[b], start[b + 1]).
+        for (var b = 0; b < buckets; b++)
+        {
+            _bucketStart[b] = _bucketStart[b + 1];
+        }
+
+        _bucketStart[buckets] = count;
+        return buckets;
     }
 
     /// <summary>The plain way, every box against every other: what the grid saves.</summary>
@@ -143,6 +187,12 @@ public sealed class SpatialHash
     private static int Cell(float v, float inv) => (int)Math.Clamp(MathF.Floor(v * inv), int.MinValue / 2, int.MaxValue / 2);
 
     private static long Key(int x, int y) => ((long)x << 32) | (uint)y;
+
+    private static int Hash(long key, int mask)
+    {
+        var h = (ulong)key * 0x9E3779B97F4A7C15UL;
+        return (int)(h >> 40) & mask;
+    }
 
     private static void Grow<T>(ref T[] array, int needed)
     {
