@@ -1,7 +1,6 @@
 using HotBag.Engine;
 using HotBag.Engine.Hosting;
 using HotBag.Engine.Platform;
-using HotBag.Engine.Templates;
 
 namespace HotBag.Player;
 
@@ -24,15 +23,12 @@ internal static class HeadlessRun
             ScreenWidth = options.Width,
             ScreenHeight = options.Height,
         }, echoToConsole: true);
-        try
+        if (SceneLoad.TryLoad(host.Game, scenePath) is { } failure)
         {
-            host.Game.LoadScene(scenePath);
-        }
-        catch (TemplateException e)
-        {
-            output.WriteLine($"hotbag-player: {e.Message}");
+            output.WriteLine($"hotbag-player: {failure}");
             return 2;
         }
+
         var frames = options.Frames ?? 60;
         for (var i = 0; i < frames && !host.Game.Application.QuitRequested; i++)
         {

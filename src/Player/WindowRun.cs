@@ -2,7 +2,6 @@ using HotBag.Engine;
 using HotBag.Engine.Hosting;
 using HotBag.Engine.Logging;
 using HotBag.Engine.Platform;
-using HotBag.Engine.Templates;
 using HotBag.Engine.Timing;
 using HotBag.Window;
 
@@ -61,15 +60,12 @@ internal static class WindowRun
         using (window)
         {
             backendSlot.Inner = options.Clicks.Count > 0 ? new ScriptedInput(window, options.Clicks) : window;
-            try
+            if (SceneLoad.TryLoad(game, scenePath) is { } failure)
             {
-                game.LoadScene(scenePath);
-            }
-            catch (TemplateException e)
-            {
-                output.WriteLine($"hotbag-player: {e.Message}");
+                output.WriteLine($"hotbag-player: {failure}");
                 return 2;
             }
+
             var frames = options.Frames;
             var shotFrame = options.Screenshot is null ? (int?)null : options.ScreenshotFrame ?? 1;
             for (var frame = 1; ; frame++)

@@ -1,5 +1,6 @@
 namespace HotBag.Window.Tests;
 
+[Collection(WindowCollection.Name)]
 public sealed class PlayerWindowTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("hotbag-player-").FullName;
@@ -34,12 +35,17 @@ public sealed class PlayerWindowTests : IDisposable
     }
 
     [Fact]
-    public void The_window_runs_the_asked_number_of_frames_and_closes()
+    public void The_window_runs_the_asked_frames_grows_the_font_for_new_texts_and_logs_no_error()
     {
-        var result = PlayerProcess.InWindow("--package", PlayerProcess.RepositoryContent, "--scene", "TestShader", "--frames", "20", "--fixed-step");
+        // Each click shows a line with characters the atlas has not had yet ("第", "次", digits).
+        var result = PlayerProcess.InWindow("--package", PlayerProcess.RepositoryContent, "--scene", "TestShow", "--frames", "30", "--fixed-step",
+            "--click", "640,660@10", "--click", "640,660@20");
 
         Assert.True(result.ExitCode == 0, result.ToString());
-        Assert.Contains("ran 20 frames", result.Errors, StringComparison.Ordinal);
-        Assert.DoesNotContain("[error]", result.Errors.Replace("[error] raylib: AUDIO", string.Empty, StringComparison.Ordinal), StringComparison.Ordinal);
+        Assert.Contains("ran 30 frames", result.Errors, StringComparison.Ordinal);
+        Assert.Contains("font atlas grown", result.Output, StringComparison.Ordinal);
+        Assert.DoesNotContain("[error]", result.Errors, StringComparison.Ordinal);
+        // A machine without a sound device says so once; one with a device says nothing.
+        Assert.InRange(result.Output.Split('\n').Count(l => l.StartsWith("[info] audio:", StringComparison.Ordinal)), 0, 1);
     }
 }

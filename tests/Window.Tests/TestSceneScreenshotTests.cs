@@ -1,6 +1,7 @@
 namespace HotBag.Window.Tests;
 
 /// <summary>The test scenes in a real window under Xvfb: screenshots checked by their pixels.</summary>
+[Collection(WindowCollection.Name)]
 public sealed class TestSceneScreenshotTests : IDisposable
 {
     private static readonly (int, int, int) Background = (0x1E, 0x28, 0x38);

@@ -14,7 +14,7 @@ public sealed class Label : Graphic
         set => _text = value ?? string.Empty;
     }
 
-    /// <summary>Height of a line in UI units.</summary>
+    /// <summary>Glyph size in UI units; lines step 1.2 times this.</summary>
     public float FontSize { get; set; } = 24f;
 
     public TextAlignment Alignment { get; set; } = TextAlignment.UpperLeft;
