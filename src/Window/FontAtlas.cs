@@ -144,7 +144,4 @@ internal sealed class FontAtlas : IDisposable
         var index = Raylib.GetGlyphIndex(Font, codepoint);
         return Font.Recs[index].Width;
     }
-
-    internal static bool IsWide(int codepoint) =>
-        codepoint is (>= 0x2E80 and <= 0x9FFF) or (>= 0xF900 and <= 0xFAFF) or (>= 0xFF00 and <= 0xFFEF) or (>= 0x3000 and <= 0x303F);
 }

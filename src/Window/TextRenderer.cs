@@ -5,19 +5,22 @@ using Raylib_cs;
 namespace HotBag.Window;
 
 /// <summary>
-/// Lays a label's text out in its rectangle and draws it glyph by glyph: "\n" breaks lines; a line wider than
-/// the rectangle breaks after its last space or before a Chinese character; lines are aligned as asked.
+/// Draws a label's text in its rectangle glyph by glyph, its lines broken by <see cref="TextLayout"/> and aligned as asked.
 /// </summary>
 internal sealed class TextRenderer
 {
     public const float LineSpacing = 1.2f;
 
     private readonly FontAtlas _font;
-    private readonly List<int> _runes = [];
-    private readonly List<float> _advances = [];
-    private readonly List<(int Start, int End, float Width)> _lines = [];
+    private readonly TextLayout _layout = new();
+    private readonly Func<int, float> _advance;
+    private float _size;
 
-    public TextRenderer(FontAtlas font) => _font = font;
+    public TextRenderer(FontAtlas font)
+    {
+        _font = font;
+        _advance = cp => _font.Advance(cp, _size);
+    }
 
     public void Draw(in DrawCommand cmd)
     {
@@ -29,9 +32,11 @@ internal sealed class TextRenderer
         }
 
         _font.Ensure(text);
-        Layout(text, size, cmd.Wrap ? cmd.Size.X : float.PositiveInfinity);
+        _size = size;
+        _layout.Layout(text, _advance, cmd.Wrap ? cmd.Size.X : float.PositiveInfinity);
+        var lines = _layout.Lines;
         var lineHeight = size * LineSpacing;
-        var total = _lines.Count * lineHeight;
+        var total = lines.Count * lineHeight;
         var column = (int)cmd.Alignment % 3;
         var row = (int)cmd.Alignment / 3;
         var y = row switch
@@ -42,8 +47,9 @@ internal sealed class TextRenderer
         };
         var tint = Convert.ToRaylib(cmd.Color);
         var font = _font.Font;
-        foreach (var (start, end, width) in _lines)
+        for (var l = 0; l < lines.Count; l++)
         {
+            var (start, end, width) = lines[l];
             var x = column switch
             {
                 0 => cmd.Position.X,
@@ -54,87 +60,16 @@ internal sealed class TextRenderer
             var pen = new Vector2(MathF.Round(x), MathF.Round(y + ((lineHeight - size) * 0.5f)));
             for (var i = start; i < end; i++)
             {
-                var cp = _runes[i];
+                var cp = _layout.Runes[i];
                 if (cp != ' ' && cp != '\t')
                 {
                     Raylib.DrawTextCodepoint(font, cp, pen, size, tint);
                 }
 
-                pen.X += _advances[i];
+                pen.X += _layout.Advances[i];
             }
 
             y += lineHeight;
         }
-    }
-
-    private void Layout(string text, float size, float maxWidth)
-    {
-        _runes.Clear();
-        _advances.Clear();
-        _lines.Clear();
-        foreach (var r in text.EnumerateRunes())
-        {
-            if (r.Value == '\r')
-            {
-                continue;
-            }
-
-            _runes.Add(r.Value);
-            _advances.Add(r.Value == '\n' ? 0 : _font.Advance(r.Value, size));
-        }
-
-        var lineStart = 0;
-        var width = 0f;
-        var breakAt = -1;
-        var widthAtBreak = 0f;
-        for (var i = 0; i < _runes.Count; i++)
-        {
-            var cp = _runes[i];
-            if (cp == '\n')
-            {
-                _lines.Add((lineStart, i, width));
-                lineStart = i + 1;
-                width = 0;
-                breakAt = -1;
-                continue;
-            }
-
-            if (FontAtlas.IsWide(cp) && i > lineStart)
-            {
-                breakAt = i;
-                widthAtBreak = width;
-            }
-
-            if (width + _advances[i] > maxWidth && i > lineStart)
-            {
-                if (breakAt > lineStart)
-                {
-                    _lines.Add((lineStart, breakAt, widthAtBreak));
-                    lineStart = breakAt;
-                    width = 0;
-                    for (var k = breakAt; k < i; k++)
-                    {
-                        width += _advances[k];
-                    }
-                }
-                else
-                {
-                    _lines.Add((lineStart, i, width));
-                    lineStart = i;
-                    width = 0;
-                }
-
-                breakAt = -1;
-            }
-
-            width += _advances[i];
-            if (cp == ' ')
-            {
-                breakAt = i + 1;
-                widthAtBreak = width - _advances[i];
-            }
-        }
-
-        _lines.Add((lineStart, _runes.Count, width));
     }
 }

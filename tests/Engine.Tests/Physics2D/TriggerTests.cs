@@ -96,6 +96,32 @@ public sealed class TriggerTests : IDisposable
         Assert.Equal(["enter Far"], areaLog.Events);
     }
 
+    [Fact]
+    public void Steady_trigger_steps_allocate_nothing()
+    {
+        for (var i = 0; i < 50; i++)
+        {
+            var go = new GameObject(_host.Game, "c" + i);
+            go.Transform.Position = new Vector3(i * 0.3f, 0, 0);
+            go.AddComponent<CircleCollider2D>().IsTrigger = i % 2 == 0;
+        }
+
+        // Warm up until both contact buffers have been filled once.
+        for (var i = 0; i < 5; i++)
+        {
+            Step();
+        }
+
+        Assert.True(Physics2DWorld.For(_host.Game).ContactCount > 0);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 20; i++)
+        {
+            Step();
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     private (Collider2D Collider, Recorder Log) Make(string name, Vector2 at, bool trigger, bool box)
     {
         var go = new GameObject(_host.Game, name);
