@@ -31,6 +31,42 @@ internal static class Measure
         return samples[batches / 2];
     }
 
+    /// <summary>
+    /// Times two actions in alternating batches, so that whatever else the machine does hits both alike,
+    /// and returns the median seconds per call of each.
+    /// </summary>
+    public static (double Ours, double Peer) Compare(Action ours, Action peer, int iterationsPerBatch, int batches = 21)
+    {
+        var a = new double[batches];
+        var b = new double[batches];
+        for (var w = 0; w < 5; w++)
+        {
+            Batch(ours, iterationsPerBatch);
+            Batch(peer, iterationsPerBatch);
+        }
+
+        for (var i = 0; i < batches; i++)
+        {
+            a[i] = Batch(ours, iterationsPerBatch);
+            b[i] = Batch(peer, iterationsPerBatch);
+        }
+
+        Array.Sort(a);
+        Array.Sort(b);
+        return (a[batches / 2], b[batches / 2]);
+    }
+
+    private static double Batch(Action action, int iterations)
+    {
+        var start = Stopwatch.GetTimestamp();
+        for (var j = 0; j < iterations; j++)
+        {
+            action();
+        }
+
+        return Stopwatch.GetElapsedTime(start).TotalSeconds / iterations;
+    }
+
     /// <summary>Bytes allocated on this thread per call, once warmed up.</summary>
     public static double AllocatedBytesPerCall(Action action, int calls)
     {
