@@ -7,12 +7,10 @@ internal static class Measure
 {
     public static double MedianSeconds(Action action, int iterationsPerBatch, int batches = 15, int warmupBatches = 5)
     {
-        for (var i = 0; i < warmupBatches; i++)
+        var warmup = Stopwatch.GetTimestamp();
+        for (var i = 0; i < warmupBatches || Stopwatch.GetElapsedTime(warmup) < TimeSpan.FromSeconds(1); i++)
         {
-            for (var j = 0; j < iterationsPerBatch; j++)
-            {
-                action();
-            }
+            Batch(action, iterationsPerBatch);
         }
 
         var samples = new double[batches];
@@ -39,7 +37,10 @@ internal static class Measure
     {
         var a = new double[batches];
         var b = new double[batches];
-        for (var w = 0; w < 5; w++)
+        // Tiered compilation recompiles hot code with profile data only after a quiet spell of about 100 ms,
+        // so warm up for wall time, not for a count of calls.
+        var warmup = Stopwatch.GetTimestamp();
+        while (Stopwatch.GetElapsedTime(warmup) < TimeSpan.FromSeconds(1.5))
         {
             Batch(ours, iterationsPerBatch);
             Batch(peer, iterationsPerBatch);
