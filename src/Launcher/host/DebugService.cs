@@ -90,7 +90,9 @@ public sealed class DebugService : IDisposable
 
         try
         {
-            var service = new DebugService(host, address, port, loopback ? null : settings.DebugToken);
+            // A token, once configured, is asked for on loopback too: whoever set one expects it to hold.
+            var token = string.IsNullOrEmpty(settings.DebugToken) ? null : settings.DebugToken;
+            var service = new DebugService(host, address, port, token);
             log.Info($"debug service listening on {address}:{service.Port}{(service.RequiresToken ? " (token required)" : string.Empty)}");
             return service;
         }

@@ -162,8 +162,8 @@ public sealed class ILManager : Component
             var refusal = ImageTrust.Check(dllPath, image, PackageSettings.Current.TrustKey);
             if (refusal is not null)
             {
-                Game.Log.Error($"hot-fix image {name} refused: {refusal}");
                 MarkFailed(name, debug);
+                Game.Log.Error($"hot-fix image {name} refused: {refusal}");
                 continue;
             }
 
@@ -174,8 +174,8 @@ public sealed class ILManager : Component
             }
             catch (Exception e)
             {
-                Game.Log.Error($"hot-fix image {name} rejected: {e.GetType().Name}: {e.Message}");
                 MarkFailed(name, debug);
+                Game.Log.Error($"hot-fix image {name} rejected: {e.GetType().Name}: {e.Message}");
                 continue;
             }
 
