@@ -28,6 +28,7 @@ internal sealed class DebugSession
     private readonly Channel<string> _out = Channel.CreateUnbounded<string>(new UnboundedChannelOptions { SingleReader = true });
     private readonly string _peer;
     private int _pendingLog;
+    private int _pendingLines;
     private int _droppedLog;
     private volatile bool _following;
     private bool _authenticated;
@@ -123,12 +124,16 @@ internal sealed class DebugSession
         _out.Writer.TryWrite($"LOG {(level == LogLevel.Error ? "error" : "info")} {DebugText.Escape(message)}");
     }
 
-    private void Send(string line) => _out.Writer.TryWrite(line);
+    private void Send(string line)
+    {
+        Interlocked.Increment(ref _pendingLines);
+        _out.Writer.TryWrite(line);
+    }
 
     private void Send(DebugAnswer answer)
     {
         // A client that asks and never reads would make the answers pile up without end.
-        if (_out.Reader.Count > MaxPendingLines)
+        if (Volatile.Read(ref _pendingLines) > MaxPendingLines)
         {
             Close();
             return;
@@ -136,7 +141,7 @@ internal sealed class DebugSession
 
         foreach (var line in answer.ToLines())
         {
-            _out.Writer.TryWrite(line);
+            Send(line);
         }
     }
 
@@ -152,6 +157,10 @@ internal sealed class DebugSession
                 if (line.StartsWith("LOG ", StringComparison.Ordinal))
                 {
                     Interlocked.Decrement(ref _pendingLog);
+                }
+                else
+                {
+                    Interlocked.Decrement(ref _pendingLines);
                 }
 
                 var bytes = Utf8.GetBytes(line + "\n");

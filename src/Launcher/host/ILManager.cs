@@ -212,7 +212,7 @@ public sealed class ILManager : Component
     // The service outlives domains: a live reload replaces the domain while the debugger stays attached.
     private void StartDebugService()
     {
-        if (_debug is { IsListening: true } && _debug.Port == DebugPort)
+        if (_debug is { IsListening: true } && _debug.RequestedPort == DebugPort)
         {
             return;
         }

@@ -14,4 +14,6 @@ public static class SDK
     public static void init(int value) => inits += value;
 
     public static int twice(int value) => value * 2;
+
+    public static void fail(string why) => throw new InvalidOperationException(why);
 }
