@@ -19,7 +19,7 @@ public sealed class HotFixDomain
     private readonly ConcurrentDictionary<(string Type, string Method, int Count, bool Static), HotFixMethod?> _byName = new();
     private FrozenDictionary<string, HotFixType> _types = FrozenDictionary<string, HotFixType>.Empty;
     private Assembly[] _assemblies = [];
-    private HotFixMethod? _current;
+    private int _running;
 
     public HotFixDomain()
     {
@@ -39,8 +39,8 @@ public sealed class HotFixDomain
 
     public IReadOnlyList<ICrossBindingAdaptor> Adaptors => _adaptors;
 
-    /// <summary>The method handle running through an invocation context at the moment, if any.</summary>
-    public HotFixMethod? CurrentInvocation => _current;
+    /// <summary>How many invocation contexts are open (calls through handles on the stack) at the moment.</summary>
+    public int RunningInvocations => _running;
 
     /// <summary>Loads an assembly image; a bad image raises. The symbol stream, when given, must be a portable PDB.</summary>
     public Assembly LoadAssembly(Stream image, Stream? symbols = null)
@@ -89,9 +89,8 @@ public sealed class HotFixDomain
     public InvocationContext BeginInvoke(HotFixMethod method)
     {
         ArgumentNullException.ThrowIfNull(method);
-        var previous = _current;
-        _current = method;
-        return new InvocationContext(this, method, previous);
+        _running++;
+        return new InvocationContext(this, method);
     }
 
     public void RegisterCrossBindingAdaptor(ICrossBindingAdaptor adaptor)
@@ -126,5 +125,5 @@ public sealed class HotFixDomain
         return value;
     }
 
-    internal void EndInvoke(HotFixMethod? previous) => _current = previous;
+    internal void EndInvoke() => _running--;
 }

@@ -2,19 +2,17 @@ namespace HotBag.Launcher.Host;
 
 /// <summary>
 /// A light invocation of one method handle: no argument list, nothing allocated. While it is open the domain
-/// names the running method (the debug service shows it); disposing releases it, also when the call raised.
+/// counts it as running; disposing releases it, also when the call raised.
 /// </summary>
 public ref struct InvocationContext
 {
     private readonly HotFixDomain _domain;
-    private readonly HotFixMethod? _previous;
     private bool _released;
 
-    internal InvocationContext(HotFixDomain domain, HotFixMethod method, HotFixMethod? previous)
+    internal InvocationContext(HotFixDomain domain, HotFixMethod method)
     {
         _domain = domain;
         Method = method;
-        _previous = previous;
     }
 
     public HotFixMethod Method { get; }
@@ -26,7 +24,7 @@ public ref struct InvocationContext
         if (!_released)
         {
             _released = true;
-            _domain.EndInvoke(_previous);
+            _domain.EndInvoke();
         }
     }
 }

@@ -48,7 +48,7 @@ public sealed class TickTests : IDisposable
         Assert.Contains("ILManager.Update", error, StringComparison.Ordinal);
         Assert.Contains("tick failed on purpose", error, StringComparison.Ordinal);
         Assert.Equal(2, HostSetup.Field(host, "hotfix.HotFix", "updates"));
-        Assert.Null(host.appdomain!.CurrentInvocation);
+        Assert.Equal(0, host.appdomain!.RunningInvocations);
     }
 
     [Fact]
@@ -68,7 +68,7 @@ public sealed class TickTests : IDisposable
     }
 
     [Fact]
-    public void The_invocation_context_names_the_running_method_until_released()
+    public void The_invocation_context_counts_the_running_call_until_released()
     {
         var host = _setup.AddHost();
         _setup.Install("Full");
@@ -77,11 +77,11 @@ public sealed class TickTests : IDisposable
 
         using (var call = domain.BeginInvoke(host.methodUpdate!))
         {
-            Assert.Same(host.methodUpdate, domain.CurrentInvocation);
+            Assert.Equal(1, domain.RunningInvocations);
             call.Invoke();
         }
 
-        Assert.Null(domain.CurrentInvocation);
+        Assert.Equal(0, domain.RunningInvocations);
         Assert.Equal(1, HostSetup.Field(host, "hotfix.HotFix", "updates"));
     }
 }
