@@ -58,6 +58,7 @@ internal sealed class DebugSession
             await ReadLoopAsync(stream, cancel.Token).ConfigureAwait(false);
             _out.Writer.TryComplete();
             await writer.ConfigureAwait(false);
+            await LingerAsync(stream, cancel.Token).ConfigureAwait(false);
         }
         catch (Exception e) when (e is IOException or SocketException or OperationCanceledException or ObjectDisposedException)
         {
@@ -98,6 +99,19 @@ internal sealed class DebugSession
     {
         _out.Writer.TryComplete();
         _client.Dispose();
+    }
+
+    // Closing with unread input would reset the connection and could destroy the last answers on their way;
+    // so say goodbye first and skip what the client still sends, for a short while.
+    private async Task LingerAsync(NetworkStream stream, CancellationToken cancel)
+    {
+        _client.Client.Shutdown(SocketShutdown.Send);
+        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+        timeout.CancelAfter(TimeSpan.FromSeconds(2));
+        var sink = new byte[4096];
+        while (await stream.ReadAsync(sink, timeout.Token).ConfigureAwait(false) > 0)
+        {
+        }
     }
 
     /// <summary>Called under the log's lock from any thread: must never block or log.</summary>

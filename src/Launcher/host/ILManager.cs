@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Reflection;
 using HotBag.Engine;
 using HotBag.Engine.Routines;
 using HotBag.Launcher.Boot;
@@ -167,7 +168,7 @@ public sealed class ILManager : Component
                 continue;
             }
 
-            System.Reflection.Assembly assembly;
+            Assembly assembly;
             try
             {
                 assembly = domain.LoadAssembly(fs, debug ? p : null);
