@@ -96,7 +96,7 @@ public sealed class DebugService : IDisposable
             log.Info($"debug service listening on {address}:{service.Port}{(service.RequiresToken ? " (token required)" : string.Empty)}");
             return service;
         }
-        catch (SocketException e)
+        catch (Exception e) when (e is SocketException or ArgumentOutOfRangeException)
         {
             log.Error($"debug service not started on {address}:{port}: {e.Message}");
             return null;

@@ -1,3 +1,4 @@
+using System.Runtime.Loader;
 using HotBag.Engine.Logging;
 using HotBag.Launcher.Host;
 using HotBag.Launcher.Update;
@@ -45,6 +46,17 @@ public sealed class LoadTests : IDisposable
         Assert.NotNull(host.p);
         Assert.True(host.p!.Length > 0);
         Assert.Equal(1, HostSetup.Field(host, "hotfix.HotFix", "starts"));
+    }
+
+    [Fact]
+    public void Debug_mode_errors_carry_source_lines_from_the_symbols()
+    {
+        var host = _setup.AddHost();
+        _setup.Install("StartThrows", debug: true);
+
+        var e = Assert.Throws<InvalidOperationException>(() => host.InitializeIL(true));
+
+        Assert.Contains("HotFix.cs:line", e.StackTrace, StringComparison.Ordinal);
     }
 
     [Theory]
@@ -192,6 +204,9 @@ public sealed class LoadTests : IDisposable
         _setup.Host.RunFrames(2);
 
         Assert.NotSame(first, host.appdomain);
+        var context = AssemblyLoadContext.GetLoadContext(host.type.ReflectionType.Assembly)!;
+        Assert.True(context.IsCollectible);
+        Assert.NotSame(AssemblyLoadContext.GetLoadContext(firstType.Assembly), context);
         Assert.NotSame(firstType, host.type!.ReflectionType);
         Assert.Equal(1, HostSetup.Field(host, "hotfix.HotFix", "starts"));
         Assert.Equal(2, HostSetup.Field(host, "hotfix.HotFix", "updates"));
