@@ -198,7 +198,7 @@ public sealed class ContentBuilder
             }
             catch (BundleException e)
             {
-                throw new BuildException($"{source.Folder}: does not pack into a loadable bundle: {e.Message}", e);
+                throw new BuildException($"{Culprit(source) ?? source.Folder}: does not pack into a loadable bundle: {e.Message}", e);
             }
         }
 
@@ -229,6 +229,26 @@ public sealed class ContentBuilder
                 Validate(file, () => TemplateDocument.Load(file).Validate(types, built));
             }
         }
+    }
+
+    // Packs each asset alone to find the file that spoils the whole bundle.
+    private static string? Culprit(BundleSource source)
+    {
+        foreach (var asset in source.Assets)
+        {
+            var writer = new BundleWriter();
+            writer.Add(asset.Name, asset.Kind, File.ReadAllBytes(asset.File), asset.Entry, asset.Properties);
+            try
+            {
+                AssetBundle.Load(writer.ToArray(), source.Name);
+            }
+            catch (BundleException)
+            {
+                return asset.File;
+            }
+        }
+
+        return null;
     }
 
     private static void Validate(string file, Action check)
