@@ -5,6 +5,7 @@ var filter = args.Length > 0 ? args[0] : null;
 var benchmarks = new (string Name, Func<BenchRow> Run)[]
 {
     ("frame", FrameLoopBench.Run),
+    ("bundle", BundleLoadBench.Run),
 };
 
 Console.WriteLine(BenchRow.Header);
