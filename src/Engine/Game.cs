@@ -610,6 +610,8 @@ public sealed class Game : IDisposable
 
     private void SwitchScene(TemplateDocument scene)
     {
+        // Checked before anything is destroyed: a scene that cannot be made leaves the old one standing.
+        var plan = TemplatePlan.Build(ComponentTypes, scene, AssetResolver);
         foreach (var root in _roots.ToArray())
         {
             if (!root.IsPersistent)
@@ -620,7 +622,7 @@ public sealed class Game : IDisposable
 
         _pendingDestroy.Clear();
         SceneName = scene.Name;
-        TemplateInstantiator.Instantiate(this, scene, null, AssetResolver);
+        plan.Create(this, null);
         Log.Info($"scene loaded: {scene.Name}");
     }
 }

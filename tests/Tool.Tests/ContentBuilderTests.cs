@@ -52,6 +52,11 @@ public sealed class ContentBuilderTests(HotFixAssemblyFixture hotFix) : IDisposa
         _folder.Build(hotFix.AssemblyPath);
 
         Assert.Contains(_folder.Log, l => l.Contains("created a new signing key at " + _folder.Key, StringComparison.Ordinal));
+        if (!OperatingSystem.IsWindows())
+        {
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(_folder.Key));
+        }
+
         var settings = PackageSettings.Load(Path.Combine(_folder.Package, PackageSettings.FileName));
         Assert.Equal(2, settings.BagType);
         var streaming = Path.Combine(_folder.Package, "StreamingAssets");
