@@ -15,6 +15,8 @@ public sealed class ContentBuilderTests(HotFixAssemblyFixture hotFix) : IDisposa
     [Fact]
     public void Both_folders_hold_what_a_package_and_a_resource_server_need()
     {
+        _folder.Write("bundles/hero/.DS_Store", "editor state");
+        _folder.Write("tables/.vscode/settings.json", "{}");
         var result = _folder.Build(hotFix.AssemblyPath);
 
         Assert.Equal(["fx.vexil3d", "hero.vexil3d"], result.Bundles);

@@ -119,20 +119,21 @@ public sealed class BundleSource
         return source;
     }
 
-    // A folder holding its own bundle.json is another bundle, not part of this one.
+    // A folder holding its own bundle.json is another bundle, not part of this one; hidden files and
+    // folders (editor state, .DS_Store) are nobody's assets.
     private static IEnumerable<(string Path, string Entry)> AssetFiles(string folder)
     {
         foreach (var file in Directory.EnumerateFiles(folder))
         {
-            if (Path.GetFileName(file) != FileName)
+            if (Path.GetFileName(file) is var name && name != FileName && !name.StartsWith('.'))
             {
-                yield return (file, Path.GetFileName(file));
+                yield return (file, name);
             }
         }
 
         foreach (var sub in Directory.EnumerateDirectories(folder))
         {
-            if (File.Exists(Path.Combine(sub, FileName)))
+            if (File.Exists(Path.Combine(sub, FileName)) || Path.GetFileName(sub).StartsWith('.'))
             {
                 continue;
             }

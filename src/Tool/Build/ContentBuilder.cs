@@ -272,7 +272,11 @@ public sealed class ContentBuilder
 
         foreach (var file in Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
         {
-            yield return (prefix + Path.GetRelativePath(folder, file).Replace('\\', '/'), File.ReadAllBytes(file));
+            var relative = Path.GetRelativePath(folder, file).Replace('\\', '/');
+            if (!relative.Split('/').Any(part => part.StartsWith('.')))
+            {
+                yield return (prefix + relative, File.ReadAllBytes(file));
+            }
         }
     }
 
