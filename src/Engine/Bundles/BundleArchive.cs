@@ -10,14 +10,10 @@ namespace HotBag.Engine.Bundles;
 /// </summary>
 internal sealed class BundleArchive
 {
-    private readonly ZipArchive _zip;
+    // The archive stays open over the bundle's bytes for as long as the bundle lives; entries read from it.
     private readonly Dictionary<string, ZipArchiveEntry> _entries;
 
-    private BundleArchive(ZipArchive zip, Dictionary<string, ZipArchiveEntry> entries)
-    {
-        _zip = zip;
-        _entries = entries;
-    }
+    private BundleArchive(Dictionary<string, ZipArchiveEntry> entries) => _entries = entries;
 
     public bool Contains(string entry) => _entries.ContainsKey(entry);
 
@@ -65,7 +61,7 @@ internal sealed class BundleArchive
                 }
             }
 
-            return new BundleArchive(zip, entries);
+            return new BundleArchive(entries);
         }
         catch (Exception e) when (e is InvalidDataException or IOException or NotSupportedException or ArgumentException)
         {
@@ -101,8 +97,6 @@ internal sealed class BundleArchive
             throw new BundleException($"entry \"{name}\" is damaged: {e.Message}", e);
         }
     }
-
-    public override string ToString() => $"{_entries.Count} entries of {_zip.Entries.Count}";
 
     private static void CheckName(string name)
     {

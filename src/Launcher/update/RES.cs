@@ -26,9 +26,6 @@ public static class RES
     /// <summary>Bundle files read since the last reset, so tests can tell a cache hit from a load.</summary>
     internal static int FilesRead { get; private set; }
 
-    /// <summary>The manifest bundle loaded by the last successful <see cref="Initialize"/>, if any.</summary>
-    internal static AssetBundle? ManifestBundle => assetbundle;
-
     public static void Initialize(string url)
     {
         ArgumentNullException.ThrowIfNull(url);
