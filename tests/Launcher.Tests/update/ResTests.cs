@@ -147,11 +147,21 @@ public sealed class ResTests : IDisposable
         Assert.Contains("dependencies of solo.vexil3d could not be resolved", errors[0], StringComparison.Ordinal);
     }
 
-    [Fact]
-    public void A_file_that_is_no_bundle_is_cached_as_not_loaded()
+    public static TheoryData<string, byte[]> Broken => new()
     {
+        { "not a zip", ResFolder.Utf8("this is not a zip") },
+        { "climbing entry", ZipWith("../../evil.txt") },
+        { "absolute entry", ZipWith("/etc/evil.txt") },
+        { "cut short", ZipWith("fine.txt")[..40] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Broken))]
+    public void A_file_that_is_no_sound_bundle_is_cached_as_not_loaded(string what, byte[] bytes)
+    {
+        _ = what;
         _folder.Manifest([]);
-        _folder.Write("broken.vexil3d", ResFolder.Utf8("this is not a zip"));
+        _folder.Write("broken.vexil3d", bytes);
         RES.Initialize(_folder.Url);
         var before = RES.FilesRead;
 
@@ -194,7 +204,8 @@ public sealed class ResTests : IDisposable
         Assert.Equal(1, RES.LoadMaterial("art", "Hit")!.GetInt("_BeAttack"));
         Assert.Same(RES.LoadShader("art", "Flash"), RES.LoadMaterial("art", "Hit")!.Shader);
         Assert.Equal(AudioFormat.Ogg, RES.LoadAudio("art", "Beep")!.Format);
-        Assert.IsType<Sprite>(RES.LoadTemplate("art", "Hero"));
+        Assert.IsType<ObjectTemplate>(RES.LoadTemplate("art", "Hero"));
+        Assert.IsType<Shader>(RES.LoadTemplate("art", "flash"));
         Assert.Null(RES.LoadTextAssets("art", "Hero"));
         Assert.Null(RES.LoadMaterial("art", "Nothing"));
         Assert.Empty(_messages);
@@ -252,6 +263,23 @@ public sealed class ResTests : IDisposable
     {
         Assert.Null(RES.LoadTemplate("a", "b"));
         Assert.Contains(_host.Capture.Errors, e => e.Contains("before RES.Initialize", StringComparison.Ordinal));
+    }
+
+    private static byte[] ZipWith(string entry)
+    {
+        using var output = new MemoryStream();
+        using (var zip = new System.IO.Compression.ZipArchive(output, System.IO.Compression.ZipArchiveMode.Create, leaveOpen: true))
+        {
+            using (var index = zip.CreateEntry("index.json").Open())
+            {
+                index.Write(ResFolder.Utf8("""{ "format": 1, "assets": [] }"""));
+            }
+
+            using var evil = zip.CreateEntry(entry).Open();
+            evil.Write(ResFolder.Utf8("evil"));
+        }
+
+        return output.ToArray();
     }
 }
 
