@@ -6,6 +6,7 @@ var benchmarks = new (string Name, Func<BenchRow> Run)[]
 {
     ("frame", FrameLoopBench.Run),
     ("hotfix", HotFixTickBench.Run),
+    ("bundle", BundleLoadBench.Run),
 };
 
 Console.WriteLine(BenchRow.Header);

@@ -62,6 +62,7 @@ public sealed class Game : IDisposable
         MainThread = new MainThreadQueue(Log);
         Routines = new RoutineScheduler(this);
         ComponentTypes = new ComponentTypeRegistry();
+        Resources = new BuiltInResources(this);
         _syncContext = new MainThreadSynchronizationContext(MainThread);
         _lastNow = clock.NowSeconds;
     }
@@ -82,6 +83,12 @@ public sealed class Game : IDisposable
     public RoutineScheduler Routines { get; }
 
     public ComponentTypeRegistry ComponentTypes { get; }
+
+    /// <summary>Templates shipped in the package's Resources/ folder, loaded by path.</summary>
+    public BuiltInResources Resources { get; }
+
+    /// <summary>Resolves asset references of scenes, built-in resources and templates without their own resolver.</summary>
+    public IAssetResolver? AssetResolver { get; set; }
 
     public SynchronizationContext SynchronizationContext => _syncContext;
 
@@ -252,7 +259,14 @@ public sealed class Game : IDisposable
 
     /// <summary>Makes a copy of a template's objects in the scene, under <paramref name="parent"/> or at the root.</summary>
     public GameObject[] Instantiate(TemplateDocument template, Transform? parent = null) =>
-        TemplateInstantiator.Instantiate(this, template, parent);
+        TemplateInstantiator.Instantiate(this, template, parent, AssetResolver);
+
+    /// <summary>Makes a copy of an object template; its asset references go through its own resolver (its bundle).</summary>
+    public GameObject[] Instantiate(ObjectTemplate template, Transform? parent = null)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        return TemplateInstantiator.Instantiate(this, template.Document, parent, template.Assets ?? AssetResolver);
+    }
 
     public void Dispose()
     {
@@ -596,6 +610,8 @@ public sealed class Game : IDisposable
 
     private void SwitchScene(TemplateDocument scene)
     {
+        // Checked before anything is destroyed: a scene that cannot be made leaves the old one standing.
+        var plan = TemplatePlan.Build(ComponentTypes, scene, AssetResolver);
         foreach (var root in _roots.ToArray())
         {
             if (!root.IsPersistent)
@@ -606,7 +622,7 @@ public sealed class Game : IDisposable
 
         _pendingDestroy.Clear();
         SceneName = scene.Name;
-        TemplateInstantiator.Instantiate(this, scene, null);
+        plan.Create(this, null);
         Log.Info($"scene loaded: {scene.Name}");
     }
 }

@@ -1,6 +1,10 @@
 using System.CommandLine;
-using HotBag.Tool;
+using HotBag.Tool.Commands;
 
-var root = new RootCommand("hotbag: the HotBag developers' command line");
-root.Subcommands.Add(DebugCommand.Create());
+var root = new RootCommand("hotbag: the HotBag developers' command line")
+{
+    BuildCommand.Create(),
+    ServeCommand.Create(),
+    DebugCommand.Create(),
+};
 return root.Parse(args).Invoke();

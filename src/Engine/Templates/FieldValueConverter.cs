@@ -3,13 +3,20 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using HotBag.Engine.Assets;
 
 namespace HotBag.Engine.Templates;
 
-/// <summary>Turns a stored JSON value into a value of a field's type: numbers, bools, texts, enums, vectors, colours, lists and arrays.</summary>
+/// <summary>
+/// Turns a stored JSON value into a value of a field's type: numbers, bools, texts, enums, vectors, colours,
+/// lists and arrays, asset references (<c>{ "bundle": "fx/common", "asset": "spark" }</c>, the bundle left out
+/// for the template's own) and references inside the template (<c>{ "ref": "Effects/Fire" }</c>).
+/// </summary>
 public static class FieldValueConverter
 {
-    public static object? Convert(JsonNode? value, Type target, string where)
+    public static object? Convert(JsonNode? value, Type target, string where) => Convert(value, target, where, null);
+
+    internal static object? Convert(JsonNode? value, Type target, string where, IReferenceContext? references)
     {
         var nullable = Nullable.GetUnderlyingType(target);
         if (value is null)
@@ -25,7 +32,7 @@ public static class FieldValueConverter
         target = nullable ?? target;
         try
         {
-            return ConvertCore(value, target, where);
+            return ConvertCore(value, target, where, references);
         }
         catch (Exception e) when (e is FormatException or InvalidOperationException or OverflowException or JsonException)
         {
@@ -33,9 +40,29 @@ public static class FieldValueConverter
         }
     }
 
-    private static object? ConvertCore(JsonNode value, Type target, string where)
+    /// <summary>Scene objects, transforms and components: what a reference inside the template can point at.</summary>
+    internal static bool IsSceneType(Type t) => typeof(Component).IsAssignableFrom(t) || t == typeof(GameObject) || t == typeof(Transform);
+
+    private static object? ConvertCore(JsonNode value, Type target, string where, IReferenceContext? references)
     {
         var kind = value.GetValueKind();
+        if (typeof(Asset).IsAssignableFrom(target))
+        {
+            return ReadAssetReference(value, target, where, references);
+        }
+
+        if (IsSceneType(target))
+        {
+            if (value is not JsonObject { Count: 1 } o || o["ref"] is not JsonValue r || r.GetValueKind() != JsonValueKind.String)
+            {
+                throw new TemplateException($"{where}: a reference inside the template is written {{ \"ref\": \"Child/Name\" }}, not {Describe(value)}");
+            }
+
+            return references is null
+                ? throw new TemplateException($"{where}: references inside a template can only be made while the template is copied")
+                : references.ResolveInner(r.GetValue<string>(), target, where);
+        }
+
         if (target == typeof(string))
         {
             return kind == JsonValueKind.String ? value.GetValue<string>() : throw Mismatch(value, target, where);
@@ -97,7 +124,7 @@ public static class FieldValueConverter
             var result = Array.CreateInstance(element, array.Count);
             for (var i = 0; i < array.Count; i++)
             {
-                result.SetValue(Convert(array[i], element, $"{where}[{i}]"), i);
+                result.SetValue(Convert(array[i], element, $"{where}[{i}]", references), i);
             }
 
             return result;
@@ -109,13 +136,32 @@ public static class FieldValueConverter
             var list = (IList)Activator.CreateInstance(target)!;
             for (var i = 0; i < items.Count; i++)
             {
-                list.Add(Convert(items[i], element, $"{where}[{i}]"));
+                list.Add(Convert(items[i], element, $"{where}[{i}]", references));
             }
 
             return list;
         }
 
         throw new TemplateException($"{where}: fields of type {Describe(target)} cannot be stored in a template");
+    }
+
+    private static object? ReadAssetReference(JsonNode value, Type target, string where, IReferenceContext? references)
+    {
+        if (value is not JsonObject o || o["asset"] is not JsonValue a || a.GetValueKind() != JsonValueKind.String
+            || o.Any(p => p.Key is not ("asset" or "bundle")))
+        {
+            throw new TemplateException($"{where}: an asset is written {{ \"bundle\": \"name\", \"asset\": \"name\" }}, not {Describe(value)}");
+        }
+
+        string? bundle = null;
+        if (o["bundle"] is { } b)
+        {
+            bundle = b.GetValueKind() == JsonValueKind.String ? b.GetValue<string>() : throw new TemplateException($"{where}: \"bundle\" must be a text");
+        }
+
+        return references is null
+            ? throw new TemplateException($"{where}: asset references can only be resolved while the template is copied")
+            : references.ResolveAsset(bundle, a.GetValue<string>(), target, where);
     }
 
     private static float[] Floats(JsonNode value, string where, int count)

@@ -20,6 +20,12 @@ public sealed class TemplateDocument
 
     public List<TemplateNode> Roots { get; } = [];
 
+    /// <summary>
+    /// Checks the template as a copy would: component types, field names and values, assets and inner
+    /// references. Throws a <see cref="TemplateException"/> naming the file, node and field of the first fault.
+    /// </summary>
+    public void Validate(ComponentTypeRegistry types, IAssetResolver? assets) => TemplatePlan.Build(types, this, assets);
+
     public static TemplateDocument Load(string path)
     {
         string text;

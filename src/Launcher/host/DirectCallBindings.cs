@@ -1,6 +1,7 @@
-using System.Reflection;
 using HotBag.Engine;
+using HotBag.Engine.Assets;
 using HotBag.Engine.Logging;
+using HotBag.Launcher.Update;
 
 namespace HotBag.Launcher.Host;
 
@@ -20,21 +21,7 @@ public static class DirectCallBindings
         table.Register("HotBag.Engine.Game.Destroy", new Action<Game, GameObject, double>(static (game, go, delay) => game.Destroy(go, delay)));
         table.Register("HotBag.Engine.GameObject.SetActive", new Action<GameObject, bool>(static (go, active) => go.SetActive(active)));
         table.Register("HotBag.Engine.GameObject.AddComponent", new Func<GameObject, Type, Component>(static (go, type) => go.AddComponent(type)));
-        if (FindLoadTemplate() is { } loadTemplate)
-        {
-            table.Register(LoadTemplate, loadTemplate);
-        }
-
+        table.Register(LoadTemplate, new Func<string, string, Asset?>(RES.LoadTemplate));
         return table.Count;
-    }
-
-    // The bundle loader lives in this assembly but is built separately; bind it by name so either can land first.
-    private static Func<string, string, object?>? FindLoadTemplate()
-    {
-        var res = typeof(DirectCallBindings).Assembly.GetType("HotBag.Launcher.Update.RES", throwOnError: false);
-        var method = res?.GetMethod("LoadTemplate", BindingFlags.Public | BindingFlags.Static, [typeof(string), typeof(string)]);
-        return method is null
-            ? null
-            : Delegate.CreateDelegate(typeof(Func<string, string, object?>), method, throwOnBindFailure: false) as Func<string, string, object?>;
     }
 }

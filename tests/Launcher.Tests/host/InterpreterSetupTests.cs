@@ -1,4 +1,5 @@
 using HotBag.Engine;
+using HotBag.Engine.Assets;
 using HotBag.Engine.Events;
 using HotBag.Launcher.Host;
 
@@ -63,8 +64,8 @@ public sealed class InterpreterSetupTests : IDisposable
 
         Assert.True(bindings.TryGet<Func<Game, string, GameObject?>>("HotBag.Engine.Game.Find", out var find));
         Assert.Equal("marker", find(_setup.Game, "marker")!.Name);
-        var resExists = typeof(ILManager).Assembly.GetType("HotBag.Launcher.Update.RES") is not null;
-        Assert.Equal(resExists, bindings.Contains(DirectCallBindings.LoadTemplate));
+        Assert.True(bindings.TryGet<Func<string, string, Asset?>>(DirectCallBindings.LoadTemplate, out var loadTemplate));
+        Assert.Null(loadTemplate("missing/bundle", "x"));
     }
 
     [Fact]

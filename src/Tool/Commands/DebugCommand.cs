@@ -1,7 +1,7 @@
 using System.CommandLine;
 using HotBag.Launcher.Host;
 
-namespace HotBag.Tool;
+namespace HotBag.Tool.Commands;
 
 /// <summary>
 /// "hotbag debug": attaches to a running game's debug service. With a command it runs that one command (and

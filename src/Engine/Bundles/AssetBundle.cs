@@ -1,0 +1,115 @@
+using HotBag.Engine.Assets;
+using HotBag.Engine.Logging;
+using HotBag.Engine.Templates;
+
+namespace HotBag.Engine.Bundles;
+
+/// <summary>
+/// A loaded bundle: a zip archive with an index of its assets, opened over bytes in memory. Each asset is
+/// unpacked and made (a sprite decoded, a template parsed) on first request and kept; asset names ignore
+/// letter case.
+/// </summary>
+public sealed class AssetBundle : IAssetResolver
+{
+    public const string Extension = ".vexil3d";
+    public const string IndexEntry = "index.json";
+
+    private readonly BundleArchive _archive;
+    private readonly List<BundleAssetInfo> _assets;
+    private readonly Dictionary<string, BundleAssetInfo>[] _byKind;
+    private readonly Dictionary<BundleAssetInfo, Asset?> _made = new(ReferenceEqualityComparer.Instance);
+
+    private AssetBundle(string name, BundleArchive archive, List<BundleAssetInfo> assets)
+    {
+        Name = name;
+        _archive = archive;
+        _assets = assets;
+        _byKind = new Dictionary<string, BundleAssetInfo>[Enum.GetValues<AssetKind>().Length];
+        foreach (var asset in assets)
+        {
+            var names = _byKind[(int)asset.Kind] ??= new Dictionary<string, BundleAssetInfo>(StringComparer.OrdinalIgnoreCase);
+            if (!names.TryAdd(asset.Name, asset))
+            {
+                throw new BundleException($"{AssetKinds.IndexName(asset.Kind)} \"{asset.Name}\" is listed twice");
+            }
+        }
+    }
+
+    public string Name { get; }
+
+    public IReadOnlyList<BundleAssetInfo> Assets => _assets;
+
+    /// <summary>Where this bundle's templates find assets of other bundles.</summary>
+    public IAssetResolver? Dependencies { get; set; }
+
+    /// <summary>A bundle name as caches and manifests know it: lower case, with the extension.</summary>
+    public static string NormalizeName(string name)
+    {
+        var lower = name.ToLowerInvariant();
+        return lower.EndsWith(Extension, StringComparison.Ordinal) ? lower : lower + Extension;
+    }
+
+    /// <summary>Opens and checks a bundle. Throws a <see cref="BundleException"/> for an archive or index that is not a sound bundle.</summary>
+    public static AssetBundle Load(byte[] bytes, string name, BundleLimits? limits = null)
+    {
+        ArgumentNullException.ThrowIfNull(bytes);
+        var archive = BundleArchive.Open(bytes, limits ?? BundleLimits.Default);
+        return new AssetBundle(name, archive, BundleIndex.Read(archive));
+    }
+
+    public bool Contains(string name, AssetKind kind) => Find(name, kind) is not null;
+
+    /// <summary>The asset of that name and kind, or null when the bundle has none or it does not load (logged).</summary>
+    public Asset? LoadAsset(string name, AssetKind kind) => Find(name, kind) is { } info ? Make(info) : null;
+
+    /// <summary>The first asset of that name, of any kind.</summary>
+    public Asset? LoadAsset(string name) => _assets.FirstOrDefault(a => Same(a.Name, name)) is { } info ? Make(info) : null;
+
+    public T? LoadAsset<T>(string name)
+        where T : Asset => (AssetKinds.ForType(typeof(T)) is { } kind ? LoadAsset(name, kind) : LoadAsset(name)) as T;
+
+    /// <summary>Every asset of the kind that loads, in index order.</summary>
+    public Asset[] LoadAllAssets(AssetKind kind) => [.. _assets.Where(a => a.Kind == kind).Select(Make).OfType<Asset>()];
+
+    public T[] LoadAllAssets<T>()
+        where T : Asset => AssetKinds.ForType(typeof(T)) is { } kind ? [.. LoadAllAssets(kind).Cast<T>()] : [];
+
+    /// <summary>A null bundle or this bundle's own name means this bundle; other bundles go to <see cref="Dependencies"/>.</summary>
+    public object? Resolve(string? bundle, string asset, Type kind)
+    {
+        if (bundle is not null && NormalizeName(bundle) != NormalizeName(Name))
+        {
+            return Dependencies?.Resolve(bundle, asset, kind);
+        }
+
+        var found = AssetKinds.ForType(kind) is { } k ? LoadAsset(asset, k) : LoadAsset(asset);
+        return kind.IsInstanceOfType(found) ? found : null;
+    }
+
+    public override string ToString() => $"AssetBundle '{Name}' ({_assets.Count} assets)";
+
+    private static bool Same(string a, string b) => string.Equals(a, b, StringComparison.OrdinalIgnoreCase);
+
+    private BundleAssetInfo? Find(string name, AssetKind kind) => _byKind[(int)kind]?.GetValueOrDefault(name);
+
+    private Asset? Make(BundleAssetInfo info)
+    {
+        if (_made.TryGetValue(info, out var made))
+        {
+            return made;
+        }
+
+        try
+        {
+            made = BundleAssetFactory.Make(this, info, _archive.Read(info.Entry));
+        }
+        catch (Exception e)
+        {
+            Debug.LogError($"bundle {Name}: {AssetKinds.IndexName(info.Kind)} \"{info.Name}\" ({info.Entry}) did not load: {e.Message}");
+            made = null;
+        }
+
+        _made[info] = made;
+        return made;
+    }
+}

@@ -1,0 +1,77 @@
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using HotBag.Engine.Assets;
+using HotBag.Engine.Templates;
+
+namespace HotBag.Engine.Bundles;
+
+/// <summary>Makes one asset of a bundle from its entry's bytes. Throws when the bytes are not what the kind needs.</summary>
+internal static class BundleAssetFactory
+{
+    public static Asset Make(AssetBundle bundle, BundleAssetInfo info, byte[] data) => info.Kind switch
+    {
+        AssetKind.Template => new ObjectTemplate(info.Name, TemplateDocument.Parse(Encoding.UTF8.GetString(data), $"{bundle.Name}/{info.Entry}", info.Name), bundle),
+        AssetKind.Text => new TextAsset(info.Name, data),
+        AssetKind.Sprite => MakeSprite(info, data),
+        AssetKind.Material => MakeMaterial(bundle, info, data),
+        AssetKind.Shader => new Shader(info.Name, Encoding.UTF8.GetString(data)),
+        AssetKind.Audio => new AudioClip(info.Name, AudioFormatOf(data), data),
+        AssetKind.Manifest => BundleManifest.Parse(info.Name, data),
+        _ => throw new InvalidDataException($"unknown kind {info.Kind}"),
+    };
+
+    private static Sprite MakeSprite(BundleAssetInfo info, byte[] data)
+    {
+        var settings = SpriteSettings.Read(info.Properties);
+        var texture = Texture2D.FromPng(info.Name, data);
+        return new Sprite(info.Name, texture, new RectPixels(0, 0, texture.Width, texture.Height), settings.Pivot, settings.PixelsPerUnit);
+    }
+
+    private static AudioFormat AudioFormatOf(byte[] data)
+    {
+        var head = data.AsSpan();
+        if (head.Length >= 12 && head[..4].SequenceEqual("RIFF"u8) && head[8..12].SequenceEqual("WAVE"u8))
+        {
+            return AudioFormat.Wav;
+        }
+
+        return head.Length >= 4 && head[..4].SequenceEqual("OggS"u8)
+            ? AudioFormat.Ogg
+            : throw new InvalidDataException("neither a WAV nor an OGG file");
+    }
+
+    // { "shader": "name", "ints": { }, "floats": { }, "colors": { "_Color": "#RRGGBBAA" or [r, g, b, a] } }.
+    // The shader is one of the bundle's own, or a built-in one by name.
+    private static Material MakeMaterial(AssetBundle bundle, BundleAssetInfo info, byte[] data)
+    {
+        var json = JsonNode.Parse(data) as JsonObject ?? throw new InvalidDataException("a material must be a JSON object");
+        var shaderName = json["shader"] is JsonValue s && s.GetValueKind() == JsonValueKind.String ? s.GetValue<string>() : Shader.SpriteShaderName;
+        var shader = bundle.LoadAsset(shaderName, AssetKind.Shader) as Shader
+            ?? (shaderName == Shader.SpriteShaderName ? Shader.Sprite : throw new InvalidDataException($"shader \"{shaderName}\" is neither in the bundle nor built in"));
+        var material = new Material(info.Name, shader);
+        foreach (var (key, value) in Section(json, "ints"))
+        {
+            material.SetInt(key, (int)FieldValueConverter.Convert(value, typeof(int), $"ints.{key}")!);
+        }
+
+        foreach (var (key, value) in Section(json, "floats"))
+        {
+            material.SetFloat(key, (float)FieldValueConverter.Convert(value, typeof(float), $"floats.{key}")!);
+        }
+
+        foreach (var (key, value) in Section(json, "colors"))
+        {
+            material.SetColor(key, (Color)FieldValueConverter.Convert(value, typeof(Color), $"colors.{key}")!);
+        }
+
+        return material;
+    }
+
+    private static JsonObject Section(JsonObject json, string key) => json[key] switch
+    {
+        null => [],
+        JsonObject o => o,
+        _ => throw new InvalidDataException($"\"{key}\" must be an object"),
+    };
+}

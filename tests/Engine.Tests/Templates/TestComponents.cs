@@ -1,0 +1,23 @@
+using HotBag.Engine.Assets;
+
+namespace HotBag.Engine.Tests.Templates;
+
+public sealed class Emitter : Component
+{
+    public int Rate;
+}
+
+public sealed class Shooter : Component
+{
+    public Emitter? ps1;
+    public GameObject? muzzle;
+    public Transform? self;
+    public List<Emitter> emitters = [];
+    public Component? any;
+    public Sprite? icon;
+    public Sprite[] frames = [];
+    public Material? material;
+    public Color tint;
+    public List<int> numbers = [];
+    public string[] names = [];
+}
