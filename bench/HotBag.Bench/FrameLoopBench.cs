@@ -21,18 +21,17 @@ internal static class FrameLoopBench
         }
 
         host.RunFrames(3);
-        var ours = Measure.MedianSeconds(() => host.RunFrame(), 200);
         var allocated = Measure.AllocatedBytesPerCall(() => host.RunFrame(), 200);
 
         // The peer makes the same virtual calls on the same component objects, in a plain array.
         Component[] plain = components;
-        var peer = Measure.MedianSeconds(() =>
+        var (ours, peer) = Measure.Compare(() => host.RunFrame(), () =>
         {
             for (var i = 0; i < plain.Length; i++)
             {
                 plain[i].RunUpdate();
             }
-        }, 200);
+        }, 100);
 
         return new BenchRow("frame loop, 10,000 objects with Update", BenchRow.Time(ours), BenchRow.Time(peer) + " plain", ours / peer, $"{allocated:0} B/frame allocated; goal ratio <= 1.5, 0 B");
     }

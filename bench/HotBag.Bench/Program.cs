@@ -6,6 +6,8 @@ var benchmarks = new (string Name, Func<BenchRow> Run)[]
 {
     ("frame", FrameLoopBench.Run),
     ("broadphase", BroadPhaseBench.Run),
+    ("hotfix", HotFixTickBench.Run),
+    ("bundle", BundleLoadBench.Run),
 };
 
 Console.WriteLine(BenchRow.Header);

@@ -16,7 +16,7 @@ namespace HotBag.Engine;
 /// Order of calls in one <see cref="Frame"/>:
 /// 1. the backend polls input (keys, pointer, focus, screen size), then the input state is latched;
 /// 2. physics: as many fixed 0.02 s steps as the elapsed time calls for (at most <see cref="MaxPhysicsStepsPerFrame"/>);
-///    in each, every component's FixedUpdate, then the physics systems (2D trigger enter and leave);
+///    in each, the FixedUpdate of every started component, then the physics systems (2D trigger enter and leave);
 /// 3. Start of components added since the last frame, then the update systems (UI pointer events: hover, press,
 ///    click), then Update of every active component, in tree order;
 /// 4. routines resume: those waiting for the next frame, seconds, another routine or a condition (web requests);
@@ -632,6 +632,8 @@ public sealed class Game : IDisposable
 
     private void SwitchScene(TemplateDocument scene)
     {
+        // Checked before anything is destroyed: a scene that cannot be made leaves the old one standing.
+        var plan = TemplatePlan.Build(ComponentTypes, scene, AssetResolver);
         foreach (var root in _roots.ToArray())
         {
             if (!root.IsPersistent)
@@ -642,7 +644,7 @@ public sealed class Game : IDisposable
 
         _pendingDestroy.Clear();
         SceneName = scene.Name;
-        TemplateInstantiator.Instantiate(this, scene, null, AssetResolver);
+        plan.Create(this, null);
         Log.Info($"scene loaded: {scene.Name}");
     }
 }

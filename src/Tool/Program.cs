@@ -1,4 +1,10 @@
 using System.CommandLine;
+using HotBag.Tool.Commands;
 
-var root = new RootCommand("hotbag: the HotBag developers' command line");
+var root = new RootCommand("hotbag: the HotBag developers' command line")
+{
+    BuildCommand.Create(),
+    ServeCommand.Create(),
+    DebugCommand.Create(),
+};
 return root.Parse(args).Invoke();

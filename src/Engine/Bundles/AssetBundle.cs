@@ -5,23 +5,34 @@ using HotBag.Engine.Templates;
 namespace HotBag.Engine.Bundles;
 
 /// <summary>
-/// A loaded bundle: a zip archive with an index of its assets, unpacked from bytes in memory. Each asset is
-/// made (a sprite decoded, a template parsed) on first request and kept; asset names ignore letter case.
+/// A loaded bundle: a zip archive with an index of its assets, opened over bytes in memory. Each asset is
+/// unpacked and made (a sprite decoded, a template parsed) on first request and kept; asset names ignore
+/// letter case.
 /// </summary>
 public sealed class AssetBundle : IAssetResolver
 {
     public const string Extension = ".vexil3d";
     public const string IndexEntry = "index.json";
 
-    private readonly Dictionary<string, byte[]> _entries;
+    private readonly BundleArchive _archive;
     private readonly List<BundleAssetInfo> _assets;
-    private readonly Dictionary<(AssetKind, string), Asset?> _made = [];
+    private readonly Dictionary<string, BundleAssetInfo>[] _byKind;
+    private readonly Dictionary<BundleAssetInfo, Asset?> _made = new(ReferenceEqualityComparer.Instance);
 
-    private AssetBundle(string name, Dictionary<string, byte[]> entries, List<BundleAssetInfo> assets)
+    private AssetBundle(string name, BundleArchive archive, List<BundleAssetInfo> assets)
     {
         Name = name;
-        _entries = entries;
+        _archive = archive;
         _assets = assets;
+        _byKind = new Dictionary<string, BundleAssetInfo>[Enum.GetValues<AssetKind>().Length];
+        foreach (var asset in assets)
+        {
+            var names = _byKind[(int)asset.Kind] ??= new Dictionary<string, BundleAssetInfo>(StringComparer.OrdinalIgnoreCase);
+            if (!names.TryAdd(asset.Name, asset))
+            {
+                throw new BundleException($"{AssetKinds.IndexName(asset.Kind)} \"{asset.Name}\" is listed twice");
+            }
+        }
     }
 
     public string Name { get; }
@@ -38,13 +49,12 @@ public sealed class AssetBundle : IAssetResolver
         return lower.EndsWith(Extension, StringComparison.Ordinal) ? lower : lower + Extension;
     }
 
-    /// <summary>Unpacks and checks a bundle. Throws a <see cref="BundleException"/> for anything that is not a sound bundle.</summary>
+    /// <summary>Opens and checks a bundle. Throws a <see cref="BundleException"/> for an archive or index that is not a sound bundle.</summary>
     public static AssetBundle Load(byte[] bytes, string name, BundleLimits? limits = null)
     {
         ArgumentNullException.ThrowIfNull(bytes);
-        var entries = BundleArchive.Unpack(bytes, limits ?? BundleLimits.Default);
-        var assets = BundleIndex.Read(entries);
-        return new AssetBundle(name, entries, assets);
+        var archive = BundleArchive.Open(bytes, limits ?? BundleLimits.Default);
+        return new AssetBundle(name, archive, BundleIndex.Read(archive));
     }
 
     public bool Contains(string name, AssetKind kind) => Find(name, kind) is not null;
@@ -80,18 +90,18 @@ public sealed class AssetBundle : IAssetResolver
 
     private static bool Same(string a, string b) => string.Equals(a, b, StringComparison.OrdinalIgnoreCase);
 
-    private BundleAssetInfo? Find(string name, AssetKind kind) => _assets.FirstOrDefault(a => a.Kind == kind && Same(a.Name, name));
+    private BundleAssetInfo? Find(string name, AssetKind kind) => _byKind[(int)kind]?.GetValueOrDefault(name);
 
     private Asset? Make(BundleAssetInfo info)
     {
-        if (_made.TryGetValue((info.Kind, info.Name), out var made))
+        if (_made.TryGetValue(info, out var made))
         {
             return made;
         }
 
         try
         {
-            made = BundleAssetFactory.Make(this, info, _entries[info.Entry]);
+            made = BundleAssetFactory.Make(this, info, _archive.Read(info.Entry));
         }
         catch (Exception e)
         {
@@ -99,7 +109,7 @@ public sealed class AssetBundle : IAssetResolver
             made = null;
         }
 
-        _made[(info.Kind, info.Name)] = made;
+        _made[info] = made;
         return made;
     }
 }

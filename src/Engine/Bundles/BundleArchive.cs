@@ -3,23 +3,31 @@ using System.IO.Compression;
 namespace HotBag.Engine.Bundles;
 
 /// <summary>
-/// Unpacks a bundle's zip archive into memory, entry by entry, refusing anything a well-formed bundle never
-/// holds: entry names that climb out or are absolute, sizes above the limits, compression bombs, entries
-/// whose content does not match their declared size, and archives cut short.
+/// Opens a bundle's zip archive over its bytes in memory and checks what the archive declares before anything
+/// is unpacked: entry names that climb out or are absolute, sizes above the limits, compression bombs and
+/// archives cut short are refused as a whole. Entries are unpacked on first use, each checked against its
+/// declared size, so a bundle holds its packed bytes and the assets made from them, nothing twice.
 /// </summary>
-internal static class BundleArchive
+internal sealed class BundleArchive
 {
-    public static Dictionary<string, byte[]> Unpack(byte[] bytes, BundleLimits limits)
+    // The archive stays open over the bundle's bytes for as long as the bundle lives; entries read from it.
+    private readonly Dictionary<string, ZipArchiveEntry> _entries;
+
+    private BundleArchive(Dictionary<string, ZipArchiveEntry> entries) => _entries = entries;
+
+    public bool Contains(string entry) => _entries.ContainsKey(entry);
+
+    public static BundleArchive Open(byte[] bytes, BundleLimits limits)
     {
-        var entries = new Dictionary<string, byte[]>(StringComparer.Ordinal);
         try
         {
-            using var zip = new ZipArchive(new MemoryStream(bytes, writable: false), ZipArchiveMode.Read);
+            var zip = new ZipArchive(new MemoryStream(bytes, writable: false), ZipArchiveMode.Read);
             if (zip.Entries.Count > limits.MaxEntries)
             {
                 throw new BundleException($"{zip.Entries.Count} entries, more than the {limits.MaxEntries} a bundle may hold");
             }
 
+            var entries = new Dictionary<string, ZipArchiveEntry>(zip.Entries.Count, StringComparer.Ordinal);
             long total = 0;
             foreach (var entry in zip.Entries)
             {
@@ -47,18 +55,47 @@ internal static class BundleArchive
                     throw new BundleException($"entry \"{name}\" unpacks {entry.CompressedLength} bytes to {declared}: a compression bomb");
                 }
 
-                if (!entries.TryAdd(name, Read(entry, (int)declared)))
+                if (!entries.TryAdd(name, entry))
                 {
                     throw new BundleException($"entry \"{name}\" appears twice");
                 }
             }
+
+            return new BundleArchive(entries);
         }
         catch (Exception e) when (e is InvalidDataException or IOException or NotSupportedException or ArgumentException)
         {
             throw new BundleException($"damaged archive: {e.Message}", e);
         }
+    }
 
-        return entries;
+    /// <summary>The entry's content, exactly as long as it declares; anything else throws a <see cref="BundleException"/>.</summary>
+    public byte[] Read(string name)
+    {
+        var entry = _entries[name];
+        var declared = (int)entry.Length;
+        try
+        {
+            using var stream = entry.Open();
+            var data = new byte[declared];
+            var read = stream.ReadAtLeast(data, declared, throwOnEndOfStream: false);
+            if (read < declared)
+            {
+                throw new BundleException($"entry \"{name}\" holds {read} bytes, not the {declared} it declares (damaged or cut short)");
+            }
+
+            Span<byte> probe = stackalloc byte[1];
+            if (stream.Read(probe) != 0)
+            {
+                throw new BundleException($"entry \"{name}\" holds more than the {declared} bytes it declares");
+            }
+
+            return data;
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException or NotSupportedException)
+        {
+            throw new BundleException($"entry \"{name}\" is damaged: {e.Message}", e);
+        }
     }
 
     private static void CheckName(string name)
@@ -68,32 +105,14 @@ internal static class BundleArchive
             throw new BundleException($"entry name \"{name}\" is absolute or not a plain path");
         }
 
-        foreach (var segment in name.Split('/', '\\'))
+        for (var i = name.IndexOf("..", StringComparison.Ordinal); i >= 0; i = name.IndexOf("..", i + 1, StringComparison.Ordinal))
         {
-            if (segment == "..")
+            var startsSegment = i == 0 || name[i - 1] is '/' or '\\';
+            var endsSegment = i + 2 == name.Length || name[i + 2] is '/' or '\\';
+            if (startsSegment && endsSegment)
             {
                 throw new BundleException($"entry name \"{name}\" climbs out of the bundle");
             }
         }
-    }
-
-    // Reads exactly the declared size and one byte more, so a size that lies in either direction shows.
-    private static byte[] Read(ZipArchiveEntry entry, int declared)
-    {
-        using var stream = entry.Open();
-        var data = new byte[declared];
-        var read = stream.ReadAtLeast(data, declared, throwOnEndOfStream: false);
-        if (read < declared)
-        {
-            throw new BundleException($"entry \"{entry.FullName}\" holds {read} bytes, not the {declared} it declares (damaged or cut short)");
-        }
-
-        Span<byte> probe = stackalloc byte[1];
-        if (stream.Read(probe) != 0)
-        {
-            throw new BundleException($"entry \"{entry.FullName}\" holds more than the {declared} bytes it declares");
-        }
-
-        return data;
     }
 }

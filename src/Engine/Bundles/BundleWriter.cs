@@ -10,8 +10,6 @@ namespace HotBag.Engine.Bundles;
 /// </summary>
 public sealed class BundleWriter
 {
-    private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
-
     /// <summary>The timestamp of every entry, so that unchanged content packs to unchanged bytes.</summary>
     public static readonly DateTimeOffset EntryTime = new(2000, 1, 1, 0, 0, 0, TimeSpan.Zero);
 
@@ -85,6 +83,6 @@ public sealed class BundleWriter
         }
 
         var index = new JsonObject { ["format"] = BundleIndex.Format, ["assets"] = assets };
-        return JsonSerializer.SerializeToUtf8Bytes(index, Indented);
+        return JsonSerializer.SerializeToUtf8Bytes(index);
     }
 }

@@ -14,9 +14,12 @@ public sealed class ComponentTypeRegistry
     private readonly ConcurrentDictionary<string, Type?> _cache = new(StringComparer.Ordinal);
     private Assembly[] _extra = [];
 
+    /// <summary>Allows the components of a hot-fix assembly; a newer load of the same name replaces the older one.</summary>
     public void RegisterAssembly(Assembly assembly)
     {
-        _extra = [.. _extra.Where(a => a != assembly), assembly];
+        ArgumentNullException.ThrowIfNull(assembly);
+        var name = assembly.GetName().Name;
+        _extra = [.. _extra.Where(a => a != assembly && a.GetName().Name != name), assembly];
         _cache.Clear();
     }
 

@@ -79,7 +79,7 @@ internal sealed class TemplatePlan
 
     private static NodePlan PlanNode(ComponentTypeRegistry types, TemplateNode node, NodePlan? parent, string source, string path)
     {
-        var plan = new NodePlan(node, parent, path);
+        var plan = new NodePlan(node, parent);
         foreach (var c in node.Components)
         {
             var type = types.Resolve(c.TypeName)
@@ -235,13 +235,11 @@ internal sealed class TemplatePlan
         }
     }
 
-    private sealed class NodePlan(TemplateNode node, NodePlan? parent, string path)
+    private sealed class NodePlan(TemplateNode node, NodePlan? parent)
     {
         public TemplateNode Node { get; } = node;
 
         public NodePlan? Parent { get; } = parent;
-
-        public string Path { get; } = path;
 
         public List<ComponentPlan> Components { get; } = [];
 

@@ -54,7 +54,7 @@ public sealed partial class WebRequest : IRoutineWait, IDisposable
 
     public byte[] Bytes => IsDone ? DownloadHandler.Data ?? [] : [];
 
-    public string Text => _text ??= IsDone ? Encoding.UTF8.GetString(StripBom(Bytes)) : string.Empty;
+    public string Text => IsDone ? _text ??= Encoding.UTF8.GetString(StripBom(Bytes)) : string.Empty;
 
     /// <summary>Bytes received so far; safe to read from any thread.</summary>
     public long ReceivedBytes => Interlocked.Read(ref _received);

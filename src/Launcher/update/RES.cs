@@ -26,9 +26,6 @@ public static class RES
     /// <summary>Bundle files read since the last reset, so tests can tell a cache hit from a load.</summary>
     internal static int FilesRead { get; private set; }
 
-    /// <summary>The manifest bundle loaded by the last successful <see cref="Initialize"/>, if any.</summary>
-    internal static AssetBundle? ManifestBundle => assetbundle;
-
     public static void Initialize(string url)
     {
         ArgumentNullException.ThrowIfNull(url);
@@ -63,8 +60,9 @@ public static class RES
         }
     }
 
-    /// <summary>The asset of that name in the bundle, of any kind (an object template, usually).</summary>
-    public static Asset? LoadTemplate(string abname, string assetname) => LoadAssetBundle(abname.ToLowerInvariant())?.LoadAsset(assetname);
+    /// <summary>The asset of that name in the bundle, of any kind; an object template when several kinds share the name.</summary>
+    public static Asset? LoadTemplate(string abname, string assetname) =>
+        LoadAssetBundle(abname.ToLowerInvariant()) is { } bundle ? bundle.LoadAsset(assetname, AssetKind.Template) ?? bundle.LoadAsset(assetname) : null;
 
     public static TextAsset? LoadTextAssets(string abname, string assetname) =>
         LoadAssetBundle(abname.ToLowerInvariant())?.LoadAsset(assetname, AssetKind.Text) as TextAsset;

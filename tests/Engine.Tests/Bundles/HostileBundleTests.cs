@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 using HotBag.Engine.Bundles;
+using HotBag.Engine.Hosting;
 
 namespace HotBag.Engine.Tests.Bundles;
 
@@ -29,12 +30,18 @@ public sealed class HostileBundleTests
         Assert.Throws<BundleException>(() => AssetBundle.Load(bytes, "h.vexil3d"));
     }
 
-    [Fact]
-    public void A_declared_size_a_little_above_the_content_is_refused()
+    [Theory]
+    [InlineData(5_000)]
+    [InlineData(1_000_000)]
+    public void An_entry_whose_content_does_not_match_its_declared_size_does_not_load(int declared)
     {
-        var bytes = PatchDeclaredSize(Zip((AssetBundle.IndexEntry, Index()), ("t.txt", new byte[100])), "t.txt", 5_000);
+        var bytes = PatchDeclaredSize(Zip((AssetBundle.IndexEntry, Index("""{ "name": "t", "kind": "text", "entry": "t.txt" }""")), ("t.txt", new byte[100])), "t.txt", declared);
+        using var host = new HeadlessHost();
 
-        Assert.Throws<BundleException>(() => AssetBundle.Load(bytes, "h.vexil3d"));
+        var bundle = AssetBundle.Load(bytes, "h.vexil3d");
+
+        Assert.Null(bundle.LoadAsset("t", AssetKind.Text));
+        Assert.Contains(host.Capture.Errors, e => e.Contains("bundle h.vexil3d: text \"t\" (t.txt) did not load", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -96,15 +103,16 @@ public sealed class HostileBundleTests
     }
 
     [Fact]
-    public void A_sprite_whose_header_asks_for_a_huge_image_is_refused()
+    public void A_sprite_whose_header_asks_for_a_huge_image_is_never_decoded()
     {
         var png = TestBundles.Png(1, 1, Color.White);
         BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(16), 100_000);
         BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(20), 100_000);
         var bytes = Zip((AssetBundle.IndexEntry, Index("""{ "name": "s", "kind": "sprite", "entry": "s.png" }""")), ("s.png", png));
+        using var host = new HeadlessHost();
 
-        var e = Assert.Throws<BundleException>(() => AssetBundle.Load(bytes, "h.vexil3d"));
-        Assert.StartsWith("sprite \"s\"", e.Message, StringComparison.Ordinal);
+        Assert.Null(AssetBundle.Load(bytes, "h.vexil3d").LoadAsset("s", AssetKind.Sprite));
+        Assert.Contains(host.Capture.Errors, e => e.Contains("sprite \"s\" (s.png) did not load", StringComparison.Ordinal));
     }
 
     private static byte[] Index(params string[] lines) => TestBundles.Utf8($$"""{ "format": 1, "assets": [ {{string.Join(",", lines)}} ] }""");

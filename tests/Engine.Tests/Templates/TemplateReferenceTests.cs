@@ -105,4 +105,16 @@ public sealed class TemplateReferenceTests
         Assert.Contains($"t.json: A/B: unknown component type \"{type}\"", e.Message, StringComparison.Ordinal);
         Assert.Empty(host.Game.Roots);
     }
+
+    [Fact]
+    public void A_scene_that_cannot_be_made_leaves_the_old_one_standing()
+    {
+        using var host = new HeadlessHost();
+        host.Game.LoadScene(TemplateDocument.Parse("""{ "name": "Old", "roots": [ { "name": "Camera" } ] }""", "old.json"));
+
+        Assert.Throws<TemplateException>(() => host.Game.LoadScene(TemplateDocument.Parse("""{ "roots": [ { "name": "X", "components": [ { "type": "No.Such" } ] } ] }""", "bad.json")));
+
+        Assert.Equal("Old", host.Game.SceneName);
+        Assert.Equal("Camera", Assert.Single(host.Game.Roots).Name);
+    }
 }

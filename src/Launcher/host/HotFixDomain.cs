@@ -1,0 +1,129 @@
+using System.Collections.Concurrent;
+using System.Collections.Frozen;
+using System.Reflection;
+using System.Runtime.Loader;
+
+namespace HotBag.Launcher.Host;
+
+/// <summary>
+/// Holds the loaded hot-fix assemblies in their own collectible load context, their types by full name, the
+/// cross-binding adaptors, the delegate converters and the direct-call bindings. One per load; a reload makes a
+/// new one and leaves this one to the collector once nothing refers to it.
+/// </summary>
+public sealed class HotFixDomain
+{
+    private static int _serial;
+
+    private readonly HotFixLoadContext _context;
+    private readonly List<ICrossBindingAdaptor> _adaptors = [];
+    private readonly ConcurrentDictionary<(string Type, string Method, int Count, bool Static), HotFixMethod?> _byName = new();
+    private FrozenDictionary<string, HotFixType> _types = FrozenDictionary<string, HotFixType>.Empty;
+    private Assembly[] _assemblies = [];
+    private int _running;
+
+    public HotFixDomain()
+    {
+        _context = new HotFixLoadContext("hotfix-" + Interlocked.Increment(ref _serial));
+    }
+
+    public string Name => _context.Name ?? "hotfix";
+
+    /// <summary>The loaded types by full name; indexing with a name that is not there raises <see cref="KeyNotFoundException"/>.</summary>
+    public IReadOnlyDictionary<string, HotFixType> LoadedTypes => _types;
+
+    public IReadOnlyList<Assembly> Assemblies => _assemblies;
+
+    public DelegateManager DelegateManager { get; } = new();
+
+    public BindingTable Bindings { get; } = new();
+
+    public IReadOnlyList<ICrossBindingAdaptor> Adaptors => _adaptors;
+
+    /// <summary>How many invocation contexts are open (calls through handles on the stack) at the moment.</summary>
+    public int RunningInvocations => _running;
+
+    /// <summary>Loads an assembly image; a bad image raises. The symbol stream, when given, must be a portable PDB.</summary>
+    public Assembly LoadAssembly(Stream image, Stream? symbols = null)
+    {
+        ArgumentNullException.ThrowIfNull(image);
+        var assembly = symbols is null ? _context.LoadFromStream(image) : _context.LoadFromStream(image, symbols);
+
+        // Every type must resolve now: a hot-fix image built against another launcher fails here, not mid-game.
+        var types = assembly.GetTypes();
+        var table = new Dictionary<string, HotFixType>(_types, StringComparer.Ordinal);
+        foreach (var t in types)
+        {
+            if (t.FullName is { } full)
+            {
+                table[full] = new HotFixType(this, t);
+            }
+        }
+
+        _types = table.ToFrozenDictionary(StringComparer.Ordinal);
+        _assemblies = [.. _assemblies, assembly];
+        _byName.Clear();
+        return assembly;
+    }
+
+    /// <summary>The method of that name and parameter count, or none.</summary>
+    public HotFixMethod? GetMethod(HotFixType type, string name, int parameterCount) => type.GetMethod(name, parameterCount);
+
+    /// <summary>
+    /// Calls a method by type and method name, static unless an instance is given; the result is ignored. A type
+    /// or method that is not there makes the call do nothing; an argument of the wrong type raises.
+    /// Safe from any thread: platform SDKs report from their own.
+    /// </summary>
+    public void Invoke(string typeName, string methodName, object? instance, params object?[]? args)
+    {
+        var method = FindMethod(typeName, methodName, args?.Length ?? 0, instance is null);
+        method?.Invoke(instance, args);
+    }
+
+    /// <summary>The method that <see cref="Invoke"/> would call, or none. Cached, misses too.</summary>
+    public HotFixMethod? FindMethod(string typeName, string methodName, int parameterCount, bool isStatic = true) =>
+        _byName.GetOrAdd((typeName, methodName, parameterCount, isStatic), static (key, types) =>
+            types.TryGetValue(key.Type, out var type) && type.GetMethod(key.Method, key.Count) is { } m && m.IsStatic == key.Static ? m : null,
+            _types);
+
+    /// <summary>Opens an invocation context for a method handle; dispose it to release it.</summary>
+    public InvocationContext BeginInvoke(HotFixMethod method)
+    {
+        ArgumentNullException.ThrowIfNull(method);
+        _running++;
+        return new InvocationContext(this, method);
+    }
+
+    public void RegisterCrossBindingAdaptor(ICrossBindingAdaptor adaptor)
+    {
+        ArgumentNullException.ThrowIfNull(adaptor);
+        _adaptors.Add(adaptor);
+    }
+
+    /// <summary>True when the object's type comes from this domain's hot-fix code.</summary>
+    public bool Owns(object? value) => value is not null && AssemblyLoadContext.GetLoadContext(value.GetType().Assembly) == _context;
+
+    /// <summary>
+    /// Makes a hot-fix object usable where the host expects <typeparamref name="T"/>, through the first adaptor
+    /// registered for it; host objects and objects without an adaptor pass through unchanged.
+    /// </summary>
+    public T Adapt<T>(T value)
+        where T : class
+    {
+        if (!Owns(value))
+        {
+            return value;
+        }
+
+        foreach (var adaptor in _adaptors)
+        {
+            if (adaptor.HostType == typeof(T) && adaptor.CanAdapt(value))
+            {
+                return (T)adaptor.CreateWrapper(this, value);
+            }
+        }
+
+        return value;
+    }
+
+    internal void EndInvoke() => _running--;
+}

@@ -1,0 +1,225 @@
+using System.Collections;
+using System.Reflection;
+using HotBag.Engine;
+using HotBag.Engine.Routines;
+using HotBag.Launcher.Boot;
+using HotBag.Launcher.Update;
+
+namespace HotBag.Launcher.Host;
+
+/// <summary>
+/// Hosts the hot-fix logic: makes a domain, loads the signed assemblies into it, wires it to the engine, runs the
+/// entry sequence of hotfix.HotFix and from then on forwards every frame and physics tick to it.
+/// </summary>
+#pragma warning disable IDE1006, CA2211 // Contract names the boot flow and the hot-fix logic use.
+public sealed class ILManager : Component
+{
+    public const string EntryTypeName = "hotfix.HotFix";
+    public const string LoadFailedText = "debug加载模式加载dll出错：";
+    public const int DefaultDebugPort = 56000;
+
+    internal static ILManager? instance;
+
+    public ILInfo info = new();
+
+    internal string url = string.Empty;
+
+    internal List<string> dlllist = ["tovrelhot"];
+
+    internal MemoryStream? fs;
+
+    internal MemoryStream? p;
+
+    public HotFixDomain? appdomain;
+
+    internal HotFixType? type;
+
+    internal HotFixMethod? methodUpdate;
+
+    internal HotFixMethod? methodFixedUpdate;
+
+    private DebugService? _debug;
+
+    public static ILManager? Instance => instance;
+
+    /// <summary>TCP port of the debug service; tests choose a free one.</summary>
+    public int DebugPort { get; set; } = DefaultDebugPort;
+
+    /// <summary>The debug service, while one listens.</summary>
+    public DebugService? DebugService => _debug;
+
+    /// <summary>The mode of the last load (true = debug), which a live reload repeats.</summary>
+    public bool LastLoadWasDebug { get; private set; }
+
+    /// <summary>Loads the hot-fix logic and runs its entry sequence: true = debug mode from the application data folder, false = release mode from the data directory.</summary>
+    public void InitializeIL(bool loadres)
+    {
+        // The boot flow may ask for a load before the engine ran this component's start step.
+        instance ??= this;
+        LastLoadWasDebug = loadres;
+        info.state = 101;
+        url = HotBagConfig.DataPath;
+        appdomain = new HotFixDomain();
+        if (!loadres)
+        {
+            LoadDllRelease();
+        }
+        else
+        {
+            url = Application.DataPath + "/StreamingAssets/";
+            LoadDllDebug();
+        }
+    }
+
+    /// <summary>The entry sequence: find hotfix.HotFix and its tick methods, hand it the scene roots, call its start.</summary>
+    public void OnHotFixLoaded()
+    {
+        var domain = appdomain ?? throw new InvalidOperationException("there is no hot-fix domain yet; InitializeIL makes one");
+        info.state = 105;
+        type = domain.LoadedTypes.TryGetValue(EntryTypeName, out var entry)
+            ? entry
+            : throw new KeyNotFoundException($"the entry type {EntryTypeName} is not among the loaded types of {domain.Name}");
+
+        info.state = 106;
+        methodUpdate = domain.GetMethod(type, "Update", 0);
+        methodFixedUpdate = domain.GetMethod(type, "FixedUpdate", 0);
+
+        info.state = 107;
+        var ui = Game.Find("UI");
+        var scene = Game.Find("gamescene");
+
+        info.state = 108;
+        domain.Invoke(EntryTypeName, "setUIRoot", null, [ui]);
+        info.state = 109;
+        domain.Invoke(EntryTypeName, "setSceneRoot", null, [scene]);
+        info.state = 110;
+        domain.Invoke(EntryTypeName, "start", null, null);
+        info.state = 111;
+        Game.Log.Info($"hot-fix logic running ({domain.Name}; Update {(methodUpdate is null ? "absent" : "forwarded")}, FixedUpdate {(methodFixedUpdate is null ? "absent" : "forwarded")})");
+    }
+
+    /// <summary>
+    /// Runs a routine of the hot-fix logic on this host, so it lives as long as the host's object rather than the
+    /// scene that asked for it.
+    /// </summary>
+    public Routine DoRoutine(IEnumerator routine)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        return StartRoutine(appdomain is null ? routine : appdomain.Adapt(routine));
+    }
+
+    /// <summary>For tests, which share the process's host.</summary>
+    internal static void ResetInstance() => instance = null;
+
+    protected override void Start() => instance = this;
+
+    protected override void Update()
+    {
+        var method = methodUpdate;
+        if (method is not null)
+        {
+            using var call = method.DeclaringType.Domain.BeginInvoke(method);
+            call.Invoke();
+        }
+    }
+
+    protected override void FixedUpdate()
+    {
+        var method = methodFixedUpdate;
+        if (method is not null)
+        {
+            using var call = method.DeclaringType.Domain.BeginInvoke(method);
+            call.Invoke();
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        _debug?.Dispose();
+        _debug = null;
+    }
+
+    private void LoadDllDebug() => LoadDlls(debug: true);
+
+    private void LoadDllRelease() => LoadDlls(debug: false);
+
+    private void LoadDlls(bool debug)
+    {
+        var domain = appdomain!;
+        info.state = debug ? 102 : 103;
+        foreach (var name in dlllist)
+        {
+            // Read errors are not caught: a missing file ends the load here. Each file is read once, so the
+            // bytes whose signature was checked are the bytes that get loaded.
+            var dllPath = url + name + ".dll";
+            var image = File.ReadAllBytes(dllPath);
+            var symbols = debug ? File.ReadAllBytes(url + name + ".pdb") : null;
+            fs = new MemoryStream(image, writable: false);
+            if (symbols is not null)
+            {
+                p = new MemoryStream(symbols, writable: false);
+            }
+
+            var refusal = ImageTrust.Check(dllPath, image, PackageSettings.Current.TrustKey);
+            if (refusal is not null)
+            {
+                MarkFailed(name, debug);
+                Game.Log.Error($"hot-fix image {name} refused: {refusal}");
+                continue;
+            }
+
+            Assembly assembly;
+            try
+            {
+                assembly = domain.LoadAssembly(fs, debug ? p : null);
+            }
+            catch (Exception e)
+            {
+                MarkFailed(name, debug);
+                Game.Log.Error($"hot-fix image {name} rejected: {e.GetType().Name}: {e.Message}");
+                continue;
+            }
+
+            // Templates may then name the hot-fix logic's own components.
+            Game.ComponentTypes.RegisterAssembly(assembly);
+            Game.Log.Info($"hot-fix assembly {name} loaded into {domain.Name}{(debug ? " with symbols" : string.Empty)}");
+        }
+
+        InitializeInterpreter();
+    }
+
+    private void MarkFailed(string name, bool debug)
+    {
+        info.state = debug ? 10201 : 10301;
+        info.msg = LoadFailedText + name;
+    }
+
+    private void InitializeInterpreter()
+    {
+        var domain = appdomain!;
+        info.state = 104;
+        if (GameCommon.openDebug > 0)
+        {
+            StartDebugService();
+        }
+
+        var bindings = DirectCallBindings.Register(domain);
+        Game.Log.Info($"direct-call bindings registered: {bindings}{(domain.Bindings.Contains(DirectCallBindings.LoadTemplate) ? string.Empty : " (RES.LoadTemplate is not in this build)")}");
+        domain.RegisterCrossBindingAdaptor(new EnumeratorAdaptor());
+        CallbackConverters.Register(domain.DelegateManager);
+        OnHotFixLoaded();
+    }
+
+    // The service outlives domains: a live reload replaces the domain while the debugger stays attached.
+    private void StartDebugService()
+    {
+        if (_debug is { IsListening: true } && _debug.RequestedPort == DebugPort)
+        {
+            return;
+        }
+
+        _debug?.Dispose();
+        _debug = DebugService.TryStart(this, PackageSettings.Current, DebugPort);
+    }
+}
+#pragma warning restore IDE1006, CA2211

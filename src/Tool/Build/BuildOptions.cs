@@ -1,0 +1,25 @@
+namespace HotBag.Tool.Build;
+
+/// <summary>What one content build reads and where it writes.</summary>
+public sealed record BuildOptions
+{
+    /// <summary>The authored content folder (bundles/, Resources/, Scenes/, settings.json, info.json, server/config.json).</summary>
+    public required string ContentFolder { get; init; }
+
+    /// <summary>Receives StreamingAssets/, Resources/, Scenes/ and settings.json.</summary>
+    public required string PackageFolder { get; init; }
+
+    /// <summary>Receives config.json and assets/.</summary>
+    public required string ServerFolder { get; init; }
+
+    /// <summary>The hot-fix project to compile; ignored when <see cref="HotFixAssembly"/> is set.</summary>
+    public string? HotFixProject { get; init; }
+
+    /// <summary>An already compiled hot-fix assembly (its .pdb beside it is taken too).</summary>
+    public string? HotFixAssembly { get; init; }
+
+    public string Configuration { get; init; } = "Release";
+
+    /// <summary>The private signing key (PEM), created when missing.</summary>
+    public required string SigningKeyPath { get; init; }
+}

@@ -1,0 +1,284 @@
+using System.Runtime.Loader;
+using System.Text.Json;
+using HotBag.Engine.Bundles;
+using HotBag.Engine.Hosting;
+using HotBag.Engine.Templates;
+using HotBag.Launcher.Boot;
+using HotBag.Launcher.Host;
+using HotBag.Launcher.Update;
+
+namespace HotBag.Tool.Build;
+
+/// <summary>
+/// Turns an authored content folder into a package folder and a server folder. Unchanged inputs give
+/// byte-identical outputs, so a server update fetches only what really changed. A bad input stops the
+/// build with a <see cref="BuildException"/> naming the file.
+/// </summary>
+public sealed class ContentBuilder
+{
+    public const string HotFixName = "tovrelhot";
+    private const int Steps = 7;
+
+    private readonly BuildOptions _options;
+    private readonly Action<string> _log;
+
+    public ContentBuilder(BuildOptions options, Action<string> log)
+    {
+        _options = options;
+        _log = log;
+    }
+
+    private string Content => _options.ContentFolder;
+
+    public BuildResult Build()
+    {
+        // Asset errors go to the engine log; a headless game catches them so the build can name the file.
+        using var host = new HeadlessHost();
+
+        Step(1, "reading settings");
+        var settings = Json.ReadObject(Path.Combine(Content, PackageSettings.FileName));
+        var infoFile = Path.Combine(Content, "info.json");
+        _ = Json.ReadObject(infoFile);
+        var configFile = Path.Combine(Content, "server", "config.json");
+        _ = Json.ReadObject(configFile);
+
+        Step(2, "compiling the hot-fix logic");
+        var assemblyPath = _options.HotFixAssembly
+            ?? HotFixCompiler.Build(_options.HotFixProject ?? throw new BuildException("no hot-fix project or assembly given"), _options.Configuration, _log);
+        if (!File.Exists(assemblyPath))
+        {
+            throw new BuildException($"{assemblyPath}: the hot-fix assembly is missing");
+        }
+
+        var image = File.ReadAllBytes(assemblyPath);
+        var symbolsPath = Path.ChangeExtension(assemblyPath, ".pdb");
+        var symbols = File.Exists(symbolsPath) ? File.ReadAllBytes(symbolsPath) : null;
+
+        var sources = BundleSource.FindAll(Path.Combine(Content, "bundles"));
+        var packed = Pack(sources);
+
+        Step(4, "checking bundles, scenes and built-in resources");
+        var context = new AssemblyLoadContext("hotbag-build-check", isCollectible: true);
+        try
+        {
+            var types = new ComponentTypeRegistry();
+            _ = typeof(RES).Assembly; // the launcher's components count as HotBag ones
+            try
+            {
+                types.RegisterAssembly(context.LoadFromStream(new MemoryStream(image)));
+            }
+            catch (BadImageFormatException e)
+            {
+                throw new BuildException($"{assemblyPath}: not a .NET assembly: {e.Message}", e);
+            }
+
+            Check(sources, packed, types, host);
+        }
+        finally
+        {
+            context.Unload();
+        }
+
+        Step(5, "writing the dependency manifest");
+        var manifest = new BundleManifest(
+            sources.Select(s => new KeyValuePair<string, string[]>(s.Name, [.. s.Dependencies])),
+            sources.Where(s => s.Variant is not null).Select(s => s.Name));
+        var manifestWriter = new BundleWriter();
+        manifestWriter.Add(BundleManifest.AssetName, AssetKind.Manifest, manifest.ToJson());
+
+        Step(6, "signing the hot-fix assembly");
+        string trustKey;
+        byte[] signature;
+        using (var key = SigningKey.LoadOrCreate(_options.SigningKeyPath, _log))
+        {
+            trustKey = CodeSignature.PublicKeyBase64(key);
+
+            // ECDSA signatures differ on every signing; keeping a still-valid one keeps the output unchanged.
+            signature = PreviousSignature(image, trustKey) ?? CodeSignature.Sign(image, key);
+        }
+
+        Step(7, "writing the package and server folders");
+        var data = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
+        foreach (var (source, bytes) in sources.Zip(packed))
+        {
+            data[source.Name] = bytes;
+        }
+
+        data[HotBagConfig.temporary] = manifestWriter.ToArray();
+        data[HotFixName + ".dll"] = image;
+        data[HotFixName + ".dll" + CodeSignature.Extension] = signature;
+        if (symbols is not null)
+        {
+            data[HotFixName + ".pdb"] = symbols;
+        }
+
+        foreach (var (path, bytes) in Tree(Path.Combine(Content, "tables"), "tables/"))
+        {
+            data[path] = bytes;
+        }
+
+        var fileList = FileList.Compose(data);
+        settings["trustKey"] = trustKey;
+
+        var package = new OutputFolder(_options.PackageFolder, [HotBagConfig.AssetDir, BuiltInResources.FolderName, "Scenes"], [PackageSettings.FileName]);
+        foreach (var (path, bytes) in data)
+        {
+            package.Write(HotBagConfig.AssetDir + "/" + path, bytes);
+        }
+
+        package.Write(HotBagConfig.AssetDir + "/" + HotBagConfig.ConfigName, fileList);
+        package.Write(HotBagConfig.AssetDir + "/info.json", File.ReadAllBytes(infoFile));
+        foreach (var folder in new[] { BuiltInResources.FolderName, "Scenes" })
+        {
+            foreach (var (path, bytes) in Tree(Path.Combine(Content, folder), folder + "/"))
+            {
+                package.Write(path, bytes);
+            }
+        }
+
+        package.Write(PackageSettings.FileName, JsonSerializer.SerializeToUtf8Bytes(settings, Json.Indented));
+
+        var server = new OutputFolder(_options.ServerFolder, ["assets"], ["config.json"]);
+        server.Write("config.json", File.ReadAllBytes(configFile));
+        foreach (var (path, bytes) in data)
+        {
+            server.Write("assets/" + path, bytes);
+        }
+
+        server.Write("assets/" + HotBagConfig.ConfigName, fileList);
+        _log($"built {sources.Count} bundles; package in {_options.PackageFolder} ({package.Written.Count} files), server folder in {_options.ServerFolder} ({server.Written.Count} files)");
+        return new BuildResult([.. sources.Select(s => s.Name)], package.Written, server.Written, trustKey);
+    }
+
+    private byte[]? PreviousSignature(byte[] image, string trustKey)
+    {
+        var name = HotFixName + ".dll" + CodeSignature.Extension;
+        foreach (var file in new[] { Path.Combine(_options.PackageFolder, HotBagConfig.AssetDir, name), Path.Combine(_options.ServerFolder, "assets", name) })
+        {
+            if (File.Exists(file) && File.ReadAllBytes(file) is var old && CodeSignature.Verify(image, old, trustKey))
+            {
+                return old;
+            }
+        }
+
+        return null;
+    }
+
+    private List<byte[]> Pack(List<BundleSource> sources)
+    {
+        Step(3, $"packing {sources.Count} bundles");
+        var names = sources.Select(s => s.Name).ToHashSet(StringComparer.Ordinal);
+        var packed = new List<byte[]>(sources.Count);
+        for (var i = 0; i < sources.Count; i++)
+        {
+            var source = sources[i];
+            foreach (var dependency in source.Dependencies.Where(d => !names.Contains(d)))
+            {
+                throw new BuildException($"{Path.Combine(source.Folder, BundleSource.FileName)}: {source.Name} depends on {dependency}, which no bundle folder makes");
+            }
+
+            _log($"  [{i + 1}/{sources.Count}] {source.Name}: {source.Assets.Count} assets");
+            packed.Add(source.Pack());
+        }
+
+        return packed;
+    }
+
+    private void Check(List<BundleSource> sources, List<byte[]> packed, ComponentTypeRegistry types, HeadlessHost host)
+    {
+        var built = new BuiltBundles();
+        var loaded = new List<AssetBundle>();
+        foreach (var (source, bytes) in sources.Zip(packed))
+        {
+            try
+            {
+                var bundle = AssetBundle.Load(bytes, source.Name);
+                built.Add(bundle);
+                loaded.Add(bundle);
+            }
+            catch (BundleException e)
+            {
+                throw new BuildException($"{Culprit(source) ?? source.Folder}: does not pack into a loadable bundle: {e.Message}", e);
+            }
+        }
+
+        foreach (var (source, bundle) in sources.Zip(loaded))
+        {
+            foreach (var asset in source.Assets)
+            {
+                host.Capture.Clear();
+                var made = bundle.LoadAsset(asset.Name, asset.Kind)
+                    ?? throw new BuildException($"{asset.File}: does not load as a {AssetKinds.IndexName(asset.Kind)}: {string.Join("; ", host.Capture.Errors)}");
+                if (made is ObjectTemplate template)
+                {
+                    Validate(asset.File, () => template.Document.Validate(types, bundle));
+                }
+            }
+        }
+
+        foreach (var folder in new[] { "Scenes", BuiltInResources.FolderName })
+        {
+            var root = Path.Combine(Content, folder);
+            if (!Directory.Exists(root))
+            {
+                continue;
+            }
+
+            foreach (var file in Directory.EnumerateFiles(root, "*.json", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+            {
+                Validate(file, () => TemplateDocument.Load(file).Validate(types, built));
+            }
+        }
+    }
+
+    // Packs each asset alone to find the file that spoils the whole bundle.
+    private static string? Culprit(BundleSource source)
+    {
+        foreach (var asset in source.Assets)
+        {
+            var writer = new BundleWriter();
+            writer.Add(asset.Name, asset.Kind, File.ReadAllBytes(asset.File), asset.Entry, asset.Properties);
+            try
+            {
+                AssetBundle.Load(writer.ToArray(), source.Name);
+            }
+            catch (BundleException)
+            {
+                return asset.File;
+            }
+        }
+
+        return null;
+    }
+
+    private static void Validate(string file, Action check)
+    {
+        try
+        {
+            check();
+        }
+        catch (TemplateException e)
+        {
+            throw new BuildException(e.Message.StartsWith(file, StringComparison.Ordinal) ? e.Message : $"{file}: {e.Message}", e);
+        }
+    }
+
+    private static IEnumerable<(string Path, byte[] Bytes)> Tree(string folder, string prefix)
+    {
+        if (!Directory.Exists(folder))
+        {
+            yield break;
+        }
+
+        foreach (var file in Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+        {
+            var relative = Path.GetRelativePath(folder, file).Replace('\\', '/');
+            if (!relative.Split('/').Any(part => part.StartsWith('.')))
+            {
+                yield return (prefix + relative, File.ReadAllBytes(file));
+            }
+        }
+    }
+
+    private void Step(int step, string what) => _log($"[{step}/{Steps}] {what}");
+}

@@ -1,0 +1,135 @@
+using System.Collections;
+using System.Net.Sockets;
+using HotBag.Engine.Web;
+
+namespace HotBag.Engine.Tests;
+
+public class WebRequestTests
+{
+    [Fact]
+    public void A_routine_waits_for_a_request_and_sees_its_body_as_text_and_bytes()
+    {
+        using var server = new LoopbackServer();
+        server.Text("hello.txt", "你好 world");
+        using var t = new TestGame();
+        var owner = t.Object("a").AddComponent<BaseMarker>();
+        WebRequest? seen = null;
+        var doneFrame = 0L;
+        owner.StartRoutine(Fetch());
+
+        Assert.True(t.Host.RunUntil(() => seen is not null, realTimeout: TimeSpan.FromSeconds(10)));
+        Assert.False(seen!.IsNetworkError);
+        Assert.False(seen.IsHttpError);
+        Assert.Equal(200, seen.ResponseCode);
+        Assert.Equal("你好 world", seen.Text);
+        Assert.Equal(System.Text.Encoding.UTF8.GetBytes("你好 world"), seen.Bytes);
+        Assert.True(doneFrame >= 1);
+
+        IEnumerator Fetch()
+        {
+            var request = WebRequest.Get(server.Url("hello.txt"));
+            yield return request.SendWebRequest();
+            doneFrame = t.Game.Time.FrameCount;
+            seen = request;
+        }
+    }
+
+    [Theory]
+    [InlineData(404, "HTTP/1.1 404 Not Found")]
+    [InlineData(500, "HTTP/1.1 500 Internal Server Error")]
+    public void A_status_of_400_or_above_is_an_http_error_not_a_network_error(int status, string error)
+    {
+        using var server = new LoopbackServer();
+        server.Text("x", "oops", status);
+        using var request = WebRequest.Get(server.Url("x")).SendWebRequest();
+
+        Assert.True(request.WaitForCompletion(TimeSpan.FromSeconds(10)));
+        Assert.True(request.IsHttpError);
+        Assert.False(request.IsNetworkError);
+        Assert.Equal(status, request.ResponseCode);
+        Assert.Equal(error, request.Error);
+        Assert.Equal("oops", request.Text);
+    }
+
+    [Fact]
+    public void A_refused_connection_is_a_network_error()
+    {
+        int port;
+        using (var probe = new TcpListener(System.Net.IPAddress.Loopback, 0))
+        {
+            probe.Start();
+            port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
+        }
+
+        using var request = WebRequest.Get($"http://127.0.0.1:{port}/files.txt").SendWebRequest();
+        Assert.True(request.WaitForCompletion(TimeSpan.FromSeconds(10)));
+        Assert.True(request.IsNetworkError);
+        Assert.False(request.IsHttpError);
+        Assert.False(string.IsNullOrEmpty(request.Error));
+        Assert.Empty(request.Bytes);
+    }
+
+    [Fact]
+    public void A_server_that_stops_sending_fails_after_the_idle_timeout()
+    {
+        using var server = new LoopbackServer();
+        var release = new TaskCompletionSource();
+        server.Handle("stall", async ctx =>
+        {
+            ctx.Response.ContentLength64 = 100;
+            await ctx.Response.OutputStream.WriteAsync(new byte[10]);
+            await ctx.Response.OutputStream.FlushAsync();
+            await release.Task;
+        });
+        using var request = WebRequest.Get(server.Url("stall"));
+        request.IdleTimeout = TimeSpan.FromMilliseconds(300);
+        request.SendWebRequest();
+
+        Assert.True(request.WaitForCompletion(TimeSpan.FromSeconds(10)));
+        release.SetResult();
+        Assert.True(request.IsNetworkError);
+        Assert.Contains("no data received", request.Error, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void File_paths_and_file_addresses_are_read_through_the_same_api()
+    {
+        using var t = new TestGame();
+        var path = Path.Combine(t.Folder, "info.json");
+        File.WriteAllText(path, "{\"AndroidUrl\":\"x\"}");
+
+        using var plain = WebRequest.Get(path).SendWebRequest();
+        using var uri = WebRequest.Get(new Uri(path).AbsoluteUri).SendWebRequest();
+        using var missing = WebRequest.Get(path + ".missing").SendWebRequest();
+
+        Assert.True(plain.WaitForCompletion(TimeSpan.FromSeconds(10)));
+        Assert.True(uri.WaitForCompletion(TimeSpan.FromSeconds(10)));
+        Assert.True(missing.WaitForCompletion(TimeSpan.FromSeconds(10)));
+        Assert.Equal("{\"AndroidUrl\":\"x\"}", plain.Text);
+        Assert.Equal(plain.Text, uri.Text);
+        Assert.True(missing.IsNetworkError);
+        Assert.Contains("info.json.missing", missing.Error, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Requests_share_one_kept_alive_connection()
+    {
+        using var server = new LoopbackServer();
+        var ports = new System.Collections.Concurrent.ConcurrentBag<int>();
+        server.Handle("p", async ctx =>
+        {
+            ports.Add(ctx.Request.RemoteEndPoint.Port);
+            ctx.Response.ContentLength64 = 1;
+            await ctx.Response.OutputStream.WriteAsync("k"u8.ToArray());
+            ctx.Response.Close();
+        });
+
+        for (var i = 0; i < 5; i++)
+        {
+            using var request = WebRequest.Get(server.Url("p")).SendWebRequest();
+            Assert.True(request.WaitForCompletion(TimeSpan.FromSeconds(10)));
+        }
+
+        Assert.Single(ports.Distinct());
+    }
+}
