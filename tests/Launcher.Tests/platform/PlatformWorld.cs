@@ -110,6 +110,9 @@ internal sealed class PlatformWorld : IDisposable
 
     public IReadOnlyList<string> Log => Host.Capture.Lines;
 
+    /// <summary>True when every report reached the hot-fix logic on the main thread.</summary>
+    public bool ReportedOnMainThread => HotFix.Threads.All(t => t == MainThreadId);
+
     private bool OwnsFolder { get; }
 
     public static void ResetStatics()
@@ -129,12 +132,25 @@ internal sealed class PlatformWorld : IDisposable
         }
     }
 
-    /// <summary>Runs frames until the condition holds; fails the test when it never does.</summary>
+    /// <summary>
+    /// Runs frames until the condition holds, for at most 10 s of real time: SDK threads and the thread pool
+    /// take real time, so each frame that finds the condition unmet waits a moment. Fails the test otherwise.
+    /// </summary>
     public void RunUntil(Func<bool> condition, string what)
     {
-        if (!Host.RunUntil(condition, maxFrames: 2000, realTimeout: TimeSpan.FromSeconds(10)))
+        var deadline = DateTimeOffset.UtcNow.AddSeconds(10);
+        while (!condition())
         {
-            Assert.Fail($"never happened: {what}; reports: {string.Join(", ", HotFix.Reports)}; shown: {string.Join(" | ", Shown)}");
+            if (DateTimeOffset.UtcNow > deadline)
+            {
+                Assert.Fail($"never happened: {what}; reports: {string.Join(", ", HotFix.Reports)}; shown: {string.Join(" | ", Shown)}; errors: {string.Join(" | ", Host.Capture.Errors)}");
+            }
+
+            Host.RunFrame();
+            if (!condition())
+            {
+                Thread.Sleep(1);
+            }
         }
     }
 
