@@ -75,6 +75,22 @@ public sealed class StoreSdkStandInTests
     }
 
     [Fact]
+    public void A_login_is_answered_by_the_main_thread_in_the_next_frame_without_the_thread_pool()
+    {
+        using var game = new StandInGame();
+        var store = game.Sdks.Store;
+        store.Start(Config());
+        var signedInOn = -1;
+        var login = store.LoginAsync(null).ContinueWith(t => signedInOn = Environment.CurrentManagedThreadId, TaskContinuationOptions.ExecuteSynchronously);
+
+        game.Host.RunFrame();
+
+        Assert.True(login.IsCompleted);
+        Assert.Equal(game.MainThreadId, signedInOn);
+        Assert.Contains("store SDK: desktop-player-0001 signed in", game.Host.Capture.Lines);
+    }
+
+    [Fact]
     public void A_damaged_kept_sign_in_is_logged_and_nobody_is_signed_in()
     {
         using var game = new StandInGame();

@@ -104,22 +104,7 @@ public sealed partial class StoreSdkStandIn : IStoreSdk
         }
 
         _game.Log.Info($"store SDK: login screen with {_outcomes.Accounts.Count} account(s)");
-        return Chosen(LoginDialog.ChooseAccountAsync(_outcomes.Accounts, answer));
-
-        async Task<StoreUser> Chosen(Task<StoreUser?> choosing)
-        {
-            var user = await MainThreadTasks.OnMainThread(_game, choosing).ConfigureAwait(false)
-                ?? throw new StoreSdkException(StoreSdkException.LoginCancelled, "the player cancelled the login");
-            lock (_lock)
-            {
-                _user = user;
-                _token = null;
-            }
-
-            _session.Save(user);
-            _game.Log.Info($"store SDK: {user.ObjectId} signed in");
-            return user;
-        }
+        return MainThreadTasks.OnMainThread(_game, LoginDialog.ChooseAccountAsync(_outcomes.Accounts, answer), SignIn);
     }
 
     public string GetObjectId(StoreUser user)
@@ -178,6 +163,20 @@ public sealed partial class StoreSdkStandIn : IStoreSdk
         _game.Log.Info($"store SDK: update page of app {appId}{fallback} {(opened ? "opened" : "could not be opened")} (simulated)");
         return opened;
     });
+
+    private StoreUser SignIn(StoreUser? chosen)
+    {
+        var user = chosen ?? throw new StoreSdkException(StoreSdkException.LoginCancelled, "the player cancelled the login");
+        lock (_lock)
+        {
+            _user = user;
+            _token = null;
+        }
+
+        _session.Save(user);
+        _game.Log.Info($"store SDK: {user.ObjectId} signed in");
+        return user;
+    }
 
     private void RequireStarted()
     {

@@ -32,24 +32,43 @@ internal static class MainThreadTasks
     });
 
     /// <summary>Completes on the main thread once <paramref name="pending"/> has, whichever thread that ends on.</summary>
-    public static Task<T> OnMainThread<T>(Game game, Task<T> pending)
+    public static Task<T> OnMainThread<T>(Game game, Task<T> pending) => OnMainThread(game, pending, static value => value);
+
+    /// <summary>
+    /// Runs <paramref name="then"/> on the main thread with the result of <paramref name="pending"/>. An await with
+    /// ConfigureAwait(false) would not do: inside the frame the game's context is current, so the runtime would
+    /// move such a continuation to the thread pool.
+    /// </summary>
+    public static Task<TResult> OnMainThread<T, TResult>(Game game, Task<T> pending, Func<T, TResult> then)
     {
-        var done = new TaskCompletionSource<T>();
+        var done = new TaskCompletionSource<TResult>();
         pending.ContinueWith(
             t => game.MainThread.Post(() =>
             {
                 if (t.IsFaulted)
                 {
                     done.SetException(t.Exception!.InnerExceptions);
+                    return;
                 }
-                else if (t.IsCanceled)
+
+                if (t.IsCanceled)
                 {
                     done.SetCanceled();
+                    return;
                 }
-                else
+
+                TResult result;
+                try
                 {
-                    done.SetResult(t.Result);
+                    result = then(t.Result);
                 }
+                catch (Exception e)
+                {
+                    done.SetException(e);
+                    return;
+                }
+
+                done.SetResult(result);
             }),
             CancellationToken.None,
             TaskContinuationOptions.ExecuteSynchronously,

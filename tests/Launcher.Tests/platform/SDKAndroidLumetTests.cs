@@ -87,6 +87,20 @@ public sealed class SDKAndroidLumetTests
     }
 
     [Fact]
+    public void A_login_is_reported_within_a_few_frames_on_the_main_thread_alone()
+    {
+        using var world = new PlatformWorld();
+        var lumet = new SDKAndroidLumet();
+        lumet.init();
+
+        lumet.login();
+        world.Host.RunFrames(5);
+
+        Assert.Equal(["desktop-player-0001"], world.HotFix.ArgsOf("login"));
+        Assert.True(world.ReportedOnMainThread);
+    }
+
+    [Fact]
     public void A_cancelled_login_shows_both_texts_logs_the_code_and_reports_the_empty_text()
     {
         using var world = new PlatformWorld("""{ "store": { "login": "cancel" } }""");
