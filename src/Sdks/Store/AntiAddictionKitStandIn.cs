@@ -1,7 +1,6 @@
 using HotBag.Engine;
 using HotBag.Engine.Platform.Sdk;
 using HotBag.Sdks.Outcomes;
-using HotBag.Sdks.Threading;
 
 namespace HotBag.Sdks.Store;
 
@@ -66,21 +65,19 @@ public sealed class AntiAddictionKitStandIn : IAntiAddictionKit
         }
 
         _game.Log.Info($"anti-addiction kit: age check for {userIdentifier} (store login {useStoreLogin})");
-        var asking = MainThreadTasks.OnMainThread(_game, AgePrompt.AskAsync(userIdentifier, _outcomes.AgeCheck.Next()));
-        asking.ContinueWith(
-            t =>
+        AgePrompt.AskAsync(userIdentifier, _outcomes.AgeCheck.Next()).ContinueWith(
+            t => _game.MainThread.Post(() =>
             {
-                if (t.IsFaulted)
-                {
-                    var message = t.Exception!.GetBaseException().Message;
-                    _game.Log.Error($"anti-addiction kit: the age check failed: {message}");
-                    onError(message);
-                }
-                else
+                if (t.IsCompletedSuccessfully)
                 {
                     onResult(new AntiAddictionResult(t.Result, Describe(t.Result)));
+                    return;
                 }
-            },
+
+                var message = t.Exception?.GetBaseException().Message ?? "the age check was cancelled";
+                _game.Log.Error($"anti-addiction kit: the age check failed: {message}");
+                onError(message);
+            }),
             CancellationToken.None,
             TaskContinuationOptions.ExecuteSynchronously,
             TaskScheduler.Default);

@@ -263,6 +263,23 @@ public sealed class SDKAndroidLumetTests
     }
 
     [Fact]
+    public void Errors_the_kit_reports_through_its_error_callback_are_dropped()
+    {
+        using var world = new PlatformWorld();
+        world.Sdks.Kit.AgePrompt = new FailingAgePrompt();
+        var lumet = new SDKAndroidLumet();
+        lumet.init();
+        world.ClearShown();
+
+        lumet.FCMStartup();
+        world.RunUntil(() => world.Host.Capture.Errors.Any(e => e.Contains("age check failed", StringComparison.Ordinal)), "the kit's error");
+        world.Host.RunFrames(2);
+
+        Assert.Empty(world.Shown);
+        Assert.Equal([("init", (object?)1)], world.HotFix.Reports);
+    }
+
+    [Fact]
     public void The_age_limit_is_returned_unreported_and_the_kit_logout_reaches_the_kit()
     {
         using var world = new PlatformWorld("""{ "antiAddiction": { "ageLimit": 16 } }""");
@@ -300,5 +317,10 @@ public sealed class SDKAndroidLumetTests
 
         Assert.Contains(world.Host.Capture.Errors, e => e.Contains("SDKAndroidLumet.login", StringComparison.Ordinal) && e.Contains("not been started", StringComparison.Ordinal));
         Assert.Empty(world.HotFix.Reports);
+    }
+
+    private sealed class FailingAgePrompt : HotBag.Sdks.Store.IAgePrompt
+    {
+        public Task<int> AskAsync(string userIdentifier, int scriptedCode) => Task.FromException<int>(new IOException("prompt crashed"));
     }
 }
