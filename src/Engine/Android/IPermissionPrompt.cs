@@ -2,7 +2,7 @@ namespace HotBag.Engine.Android;
 
 /// <summary>
 /// The system's permission prompt. The window layer draws one; without it the installed default answers.
-/// The answer may be called on any thread, once, when the prompt closes.
+/// Show is called on the main thread; the answer may come on any thread, once, when the prompt closes.
 /// </summary>
 public interface IPermissionPrompt
 {
