@@ -76,6 +76,12 @@ internal sealed class NrbfWriter
         WriteRecord(root, shape, 1);
         while (_pending.TryDequeue(out var next))
         {
+            if (next.ListItems)
+            {
+                WriteListItems(next.Value, next.Shape, next.Id);
+                continue;
+            }
+
             switch (next.Shape.Kind)
             {
                 case ValueKind.Record:
@@ -83,9 +89,6 @@ internal sealed class NrbfWriter
                     break;
                 case ValueKind.List:
                     WriteList(next.Value, next.Shape, next.Id);
-                    break;
-                case ValueKind.Array when next.ListItems:
-                    WriteListItems(next.Value, next.Shape, next.Id);
                     break;
                 default:
                     WriteArray((Array)next.Value, next.Shape.Element!, next.Id);
