@@ -115,7 +115,9 @@ internal sealed class ValueShape
             return element is null ? null : new ValueShape(ValueKind.Array, type, element);
         }
 
-        return RecordShape.IsCandidate(type) ? new ValueShape(ValueKind.Record, type, null) : null;
+        // Framework classes (dictionaries, sets, other collections) are not records, whatever their attributes say.
+        var record = RecordShape.IsCandidate(type) && !type.IsGenericType && type.Assembly != typeof(object).Assembly;
+        return record ? new ValueShape(ValueKind.Record, type, null) : null;
     }
 
     // Lists and arrays hold plain values or records, never other lists or arrays.
