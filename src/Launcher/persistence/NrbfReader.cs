@@ -57,19 +57,24 @@ internal sealed class NrbfReader
         {
             return new NrbfReader(payload.Length).MapRecord(record, shape, 0);
         }
-        catch (SerializationException)
+        catch (MappingError)
         {
             throw;
+        }
+        catch (SerializationException e)
+        {
+            // The decoder resolves references lazily, so a dangling one shows up only now.
+            throw new MappingError("the stream is damaged: " + e.Message, e);
         }
         catch (Exception e) when (e is InvalidOperationException or InvalidCastException or ArgumentException or NotSupportedException or KeyNotFoundException or FormatException)
         {
             // The decoder's typed getters report a member of another kind this way.
-            throw new SerializationException("the stream does not match its record classes: " + e.Message, e);
+            throw new MappingError("the stream does not match its record classes: " + e.Message, e);
         }
     }
 
     private static RecordShape Allowed(TypeName name) =>
-        RecordTypes.Resolve(name) ?? throw new SerializationException($"the stream names the class {Describe(name)}, which is not an allowed record class");
+        RecordTypes.Resolve(name) ?? throw new MappingError($"the stream names the class {Describe(name)}, which is not an allowed record class");
 
     private static string Describe(TypeName name) => name.AssemblyName is null ? name.FullName : name.FullName + ", " + name.AssemblyName.Name;
 
@@ -82,7 +87,7 @@ internal sealed class NrbfReader
 
         if (Allowed(record.TypeName) != shape)
         {
-            throw new SerializationException($"the stream holds a {Describe(record.TypeName)} where a {shape.StreamName} belongs");
+            throw new MappingError($"the stream holds a {Describe(record.TypeName)} where a {shape.StreamName} belongs");
         }
 
         Enter(record.Id, depth);
@@ -139,16 +144,16 @@ internal sealed class NrbfReader
         var element = shape.Element!;
         if (!IsListOf(record.TypeName, element))
         {
-            throw new SerializationException($"the stream holds a {Describe(record.TypeName)} where a list of {element.Type.Name} belongs");
+            throw new MappingError($"the stream holds a {Describe(record.TypeName)} where a list of {element.Type.Name} belongs");
         }
 
         Enter(record.Id, depth);
-        var items = record.GetArrayRecord("_items") ?? throw new SerializationException("a list in the stream has no items array");
+        var items = record.GetArrayRecord("_items") ?? throw new MappingError("a list in the stream has no items array");
         var size = record.GetInt32("_size");
         var capacity = Claim(items);
         if (size < 0 || size > capacity)
         {
-            throw new SerializationException($"a list in the stream counts {size} items in an array of {capacity}");
+            throw new MappingError($"a list in the stream counts {size} items in an array of {capacity}");
         }
 
         object list = element.Kind switch
@@ -220,24 +225,24 @@ internal sealed class NrbfReader
         null => null,
         ClassRecord c => MapRecord(c, element.Record, depth),
         _ when record.RecordType == SerializationRecordType.ObjectNull => null,
-        _ => throw new SerializationException($"the stream holds a {record.RecordType} record where a {element.Record.StreamName} belongs"),
+        _ => throw new MappingError($"the stream holds a {record.RecordType} record where a {element.Record.StreamName} belongs"),
     };
 
     private static T[] Primitives<T>(ArrayRecord record)
         where T : unmanaged =>
         record is SZArrayRecord<T> values
             ? values.GetArray()
-            : throw new SerializationException($"the stream holds an array of {record.TypeName.FullName} where an array of {typeof(T).Name} belongs");
+            : throw new MappingError($"the stream holds an array of {record.TypeName.FullName} where an array of {typeof(T).Name} belongs");
 
     private static string?[] Strings(ArrayRecord record) =>
         record is SZArrayRecord<string?> values
             ? values.GetArray()
-            : throw new SerializationException($"the stream holds an array of {record.TypeName.FullName} where an array of texts belongs");
+            : throw new MappingError($"the stream holds an array of {record.TypeName.FullName} where an array of texts belongs");
 
     private static SerializationRecord?[] Records(ArrayRecord record) =>
         record is SZArrayRecord<SerializationRecord?> values
             ? values.GetArray()
-            : throw new SerializationException($"the stream holds an array of {record.TypeName.FullName} where an array of records belongs");
+            : throw new MappingError($"the stream holds an array of {record.TypeName.FullName} where an array of records belongs");
 
     private static List<T> ToList<T>(T[] items, int size)
     {
@@ -269,14 +274,14 @@ internal sealed class NrbfReader
     {
         if (record.Rank != 1)
         {
-            throw new SerializationException("the stream holds a multi-dimensional array where a list or array belongs");
+            throw new MappingError("the stream holds a multi-dimensional array where a list or array belongs");
         }
 
         var length = record.Lengths[0];
         _slotsLeft -= length;
         if (_slotsLeft < 0)
         {
-            throw new SerializationException($"the stream's arrays claim more items than a file of its size can hold (an array of {length})");
+            throw new MappingError($"the stream's arrays claim more items than a file of its size can hold (an array of {length})");
         }
 
         return length;
@@ -291,12 +296,12 @@ internal sealed class NrbfReader
 
         if (ReferenceEquals(value, InProgress))
         {
-            throw new SerializationException("the stream's objects refer back to themselves (a reference cycle)");
+            throw new MappingError("the stream's objects refer back to themselves (a reference cycle)");
         }
 
         if (value.GetType() != type)
         {
-            throw new SerializationException($"one object in the stream is used both as a {value.GetType().Name} and as a {type.Name}");
+            throw new MappingError($"one object in the stream is used both as a {value.GetType().Name} and as a {type.Name}");
         }
 
         return true;
@@ -306,9 +311,12 @@ internal sealed class NrbfReader
     {
         if (depth > GraphCheck.MaxDepth)
         {
-            throw new SerializationException($"the stream's objects nest deeper than {GraphCheck.MaxDepth} levels");
+            throw new MappingError($"the stream's objects nest deeper than {GraphCheck.MaxDepth} levels");
         }
 
         _objects[id] = InProgress;
     }
+
+    // Errors of the mapping itself, as opposed to the decoder's.
+    private sealed class MappingError(string message, Exception? inner = null) : SerializationException(message, inner);
 }
