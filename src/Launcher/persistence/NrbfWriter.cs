@@ -1,16 +1,17 @@
 using System.Runtime.InteropServices;
-using System.Text;
 
 namespace HotBag.Launcher.Persistence;
 
 /// <summary>
 /// Writes one record graph as one MS-NRBF stream, the way the framework's binary formatter lays it out:
 /// the root class record first, then every object it refers to, breadth first, each written once and
-/// referred to by id. Texts are written once per distinct value.
+/// referred to by id. Texts are written once per distinct value, and a class already described in the stream
+/// is written as a ClassWithId record that points to that description.
 /// </summary>
 internal sealed class NrbfWriter
 {
     private const byte SerializedStreamHeader = 0;
+    private const byte ClassWithId = 1;
     private const byte SystemClassWithMembersAndTypes = 4;
     private const byte ClassWithMembersAndTypes = 5;
     private const byte BinaryObjectString = 6;
@@ -31,14 +32,15 @@ internal sealed class NrbfWriter
     private const byte TypeStringArray = 6;
     private const byte TypePrimitiveArray = 7;
 
-    private readonly BinaryWriter _out;
+    private readonly NrbfOutput _out;
     private readonly Dictionary<object, int> _objectIds = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<string, int> _stringIds = new(StringComparer.Ordinal);
     private readonly Dictionary<string, int> _libraryIds = new(StringComparer.Ordinal);
+    private readonly Dictionary<Type, int> _classIds = [];
     private readonly Queue<Pending> _pending = new();
     private int _nextId = 1;
 
-    private NrbfWriter(Stream stream) => _out = new BinaryWriter(stream, new UTF8Encoding(false), leaveOpen: true);
+    private NrbfWriter(Stream stream) => _out = new NrbfOutput(stream);
 
     /// <summary>Checks that the record's class can be written at all, before any file is touched.</summary>
     public static RecordShape Check(object data)
@@ -61,8 +63,15 @@ internal sealed class NrbfWriter
         }
 
         var writer = new NrbfWriter(stream);
-        writer.WriteGraph(data, shape);
-        writer._out.Flush();
+        try
+        {
+            writer.WriteGraph(data, shape);
+            writer._out.Flush();
+        }
+        finally
+        {
+            writer._out.Dispose();
+        }
     }
 
     private void WriteGraph(object root, RecordShape shape)
@@ -107,6 +116,17 @@ internal sealed class NrbfWriter
         }
 
         var members = shape.Members;
+        if (_classIds.TryGetValue(shape.Type, out var metadataId))
+        {
+            // A class already described in this stream is written by reference to that description.
+            _out.Write(ClassWithId);
+            _out.Write(id);
+            _out.Write(metadataId);
+            WriteMemberValues(record, members);
+            return;
+        }
+
+        _classIds[shape.Type] = id;
         EnsureLibrary(shape.LibraryName);
         foreach (var member in members)
         {
@@ -137,7 +157,11 @@ internal sealed class NrbfWriter
         }
 
         _out.Write(_libraryIds[shape.LibraryName]);
+        WriteMemberValues(record, members);
+    }
 
+    private void WriteMemberValues(object record, IReadOnlyList<MemberShape> members)
+    {
         foreach (var member in members)
         {
             var value = member.Value;
@@ -170,6 +194,17 @@ internal sealed class NrbfWriter
         }
 
         var element = shape.Element!;
+        var itemsId = _nextId++;
+        if (_classIds.TryGetValue(shape.Type, out var metadataId))
+        {
+            _out.Write(ClassWithId);
+            _out.Write(id);
+            _out.Write(metadataId);
+            WriteListValues(list, shape, itemsId);
+            return;
+        }
+
+        _classIds[shape.Type] = id;
         var record = RecordOf(element);
         if (record is not null)
         {
@@ -189,9 +224,12 @@ internal sealed class NrbfWriter
         WriteArrayAdditionalInfo(element);
         _out.Write((byte)8);
         _out.Write((byte)8);
+        WriteListValues(list, shape, itemsId);
+    }
 
-        // The backing array has no identity of its own here, so it always gets a fresh id.
-        var itemsId = _nextId++;
+    // The backing array has no identity of its own here, so it always gets a fresh id.
+    private void WriteListValues(object list, ValueShape shape, int itemsId)
+    {
         _out.Write(MemberReference);
         _out.Write(itemsId);
         _out.Write(((System.Collections.ICollection)list).Count);
@@ -246,17 +284,7 @@ internal sealed class NrbfWriter
         _out.Write(list.Capacity);
         _out.Write(element.PrimitiveCode);
         WritePrimitives<T>(CollectionsMarshal.AsSpan(list));
-        var zeros = list.Capacity - list.Count;
-        var size = System.Runtime.CompilerServices.Unsafe.SizeOf<T>();
-        Span<byte> block = stackalloc byte[256];
-        block.Clear();
-        var remaining = (long)zeros * size;
-        while (remaining > 0)
-        {
-            var n = (int)Math.Min(remaining, block.Length);
-            _out.Write(block[..n]);
-            remaining -= n;
-        }
+        _out.Zeros((long)(list.Capacity - list.Count) * System.Runtime.CompilerServices.Unsafe.SizeOf<T>());
     }
 
     private void WriteArray(Array array, ValueShape element, int id)
