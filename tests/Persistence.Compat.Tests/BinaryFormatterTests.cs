@@ -79,7 +79,7 @@ public sealed class BinaryFormatterTests : IDisposable
     }
 
     [Fact]
-    public void TheirFilesHoldFeaturesOurWriterNeverEmits()
+    public void TheirSharedEmptyArraysAndRepeatedClassesRead()
     {
         // Fresh empty lists share one empty backing array, and rows after the first repeat their class by id.
         var tables = new SerializableTableAll

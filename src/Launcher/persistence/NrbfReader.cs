@@ -21,6 +21,9 @@ internal sealed class NrbfReader
     private static readonly object InProgress = new();
 
     private readonly Dictionary<SerializationRecordId, object> _objects = [];
+
+    // Records that repeat a class share its type name, so each name is checked once per stream.
+    private readonly Dictionary<TypeName, object> _checkedNames = new(ReferenceEqualityComparer.Instance);
     private long _slotsLeft;
 
     private NrbfReader(long streamLength) => _slotsLeft = (streamLength * SlotsPerByte) + SlotsHeadroom;
@@ -85,7 +88,7 @@ internal sealed class NrbfReader
             return existing;
         }
 
-        if (Allowed(record.TypeName) != shape)
+        if (!Checked(record.TypeName, shape, static (name, s) => Allowed(name) == s))
         {
             throw new MappingError($"the stream holds a {Describe(record.TypeName)} where a {shape.StreamName} belongs");
         }
@@ -142,7 +145,7 @@ internal sealed class NrbfReader
         }
 
         var element = shape.Element!;
-        if (!IsListOf(record.TypeName, element))
+        if (!Checked(record.TypeName, element, IsListOf))
         {
             throw new MappingError($"the stream holds a {Describe(record.TypeName)} where a list of {element.Type.Name} belongs");
         }
@@ -268,6 +271,23 @@ internal sealed class NrbfReader
         return element.Kind == ValueKind.Record
             ? RecordTypes.Resolve(arguments[0]) == element.Record
             : arguments[0].FullName == element.SystemName;
+    }
+
+    private bool Checked<T>(TypeName name, T expected, Func<TypeName, T, bool> check)
+        where T : class
+    {
+        if (_checkedNames.TryGetValue(name, out var passed) && ReferenceEquals(passed, expected))
+        {
+            return true;
+        }
+
+        if (!check(name, expected))
+        {
+            return false;
+        }
+
+        _checkedNames[name] = expected;
+        return true;
     }
 
     private int Claim(ArrayRecord record)

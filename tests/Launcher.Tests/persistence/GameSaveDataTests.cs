@@ -182,8 +182,10 @@ public sealed class GameSaveDataTests : IDisposable
         GameSaveData.saveTable(SaveSamples.Tables(2), path);
         using var file = File.OpenRead(path);
 
-        var root = (ClassRecord)NrbfDecoder.Decode(file);
+        var root = (ClassRecord)NrbfDecoder.Decode(file, out var records);
 
+        // The second table, its row list, the second row and that row's three lists point to their class's first description.
+        Assert.Equal(6, records.Values.Count(r => r.RecordType == SerializationRecordType.ClassWithId));
         var tables = root.GetClassRecord("<tablelist>k__BackingField")!;
         Assert.Equal(
             "System.Collections.Generic.List`1[[HotBag.Launcher.Persistence.SerializableTable, HotBag.Launcher, Version=0.0.0.0, Culture=neutral, PublicKeyToken=null]]",
