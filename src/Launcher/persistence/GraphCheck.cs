@@ -12,11 +12,11 @@ internal static class GraphCheck
     {
         var done = new HashSet<object>(ReferenceEqualityComparer.Instance);
         var path = new HashSet<object>(ReferenceEqualityComparer.Instance);
-        var stack = new Stack<(object Record, RecordShape Shape, IEnumerator<object> Children)>();
-        Enter(root, shape);
+        var stack = new Stack<(object Record, RecordShape Shape, int Depth, IEnumerator<(object Child, int Hops)> Children)>();
+        Enter(root, shape, 0);
         while (stack.Count > 0)
         {
-            var (record, current, children) = stack.Peek();
+            var (record, current, depth, children) = stack.Peek();
             if (!children.MoveNext())
             {
                 stack.Pop();
@@ -25,7 +25,7 @@ internal static class GraphCheck
                 continue;
             }
 
-            var child = children.Current;
+            var (child, hops) = children.Current;
             if (path.Contains(child))
             {
                 throw new NotSupportedException($"a {child.GetType().FullName} refers back to itself through its members; reference cycles cannot be saved");
@@ -33,23 +33,24 @@ internal static class GraphCheck
 
             if (!done.Contains(child))
             {
-                if (stack.Count >= MaxDepth)
+                // Counted as a reader counts them: a list or array between two records is a level of its own.
+                if (depth + hops > MaxDepth)
                 {
                     throw new NotSupportedException($"records nest deeper than {MaxDepth} levels below {current.Type.FullName}");
                 }
 
-                Enter(child, RecordShape.Of(child.GetType()));
+                Enter(child, RecordShape.Of(child.GetType()), depth + hops);
             }
         }
 
-        void Enter(object record, RecordShape recordShape)
+        void Enter(object record, RecordShape recordShape, int depth)
         {
             path.Add(record);
-            stack.Push((record, recordShape, Children(record, recordShape).GetEnumerator()));
+            stack.Push((record, recordShape, depth, Children(record, recordShape).GetEnumerator()));
         }
     }
 
-    private static IEnumerable<object> Children(object record, RecordShape shape)
+    private static IEnumerable<(object Child, int Hops)> Children(object record, RecordShape shape)
     {
         foreach (var member in shape.Members)
         {
@@ -58,7 +59,7 @@ internal static class GraphCheck
             {
                 if (member.Getter<object?>()(record) is { } child)
                 {
-                    yield return child;
+                    yield return (child, 1);
                 }
             }
             else if (value.Element?.Kind == ValueKind.Record && member.Getter<object?>()(record) is System.Collections.IEnumerable items)
@@ -67,7 +68,7 @@ internal static class GraphCheck
                 {
                     if (item is not null)
                     {
-                        yield return item;
+                        yield return (item, 2);
                     }
                 }
             }

@@ -93,7 +93,7 @@ internal sealed class NrbfReader
             throw new MappingError($"the stream holds a {Describe(record.TypeName)} where a {shape.StreamName} belongs");
         }
 
-        Enter(record.Id, depth);
+        Enter(record.Id, depth, isRecord: true);
         var target = shape.Create();
         foreach (var member in shape.Members)
         {
@@ -327,9 +327,11 @@ internal sealed class NrbfReader
         return true;
     }
 
-    private void Enter(SerializationRecordId id, int depth)
+    // Only records count against the depth limit; a list or array between two records adds its level to the
+    // record below it, as the writer counts.
+    private void Enter(SerializationRecordId id, int depth, bool isRecord = false)
     {
-        if (depth > GraphCheck.MaxDepth)
+        if (isRecord && depth > GraphCheck.MaxDepth)
         {
             throw new MappingError($"the stream's objects nest deeper than {GraphCheck.MaxDepth} levels");
         }

@@ -260,9 +260,40 @@ public sealed class GameSaveDataTests : IDisposable
         Assert.Contains("cycle", Assert.Throws<SerializationException>(() => GameSaveData.saveTable(cycle, path)).Message);
         Assert.Contains("deeper", Assert.Throws<SerializationException>(() => GameSaveData.saveTable(SaveSamples.Chain(400), path)).Message);
 
+        Assert.Contains("deeper", Assert.Throws<SerializationException>(() => GameSaveData.saveTable(NestedInLists(200), path)).Message);
+
         Assert.Equal(before, File.ReadAllBytes(path));
         Assert.Single(Directory.GetFiles(_folder.Root));
-        GameSaveData.saveTable(SaveSamples.Chain(200), path);
+
+        // Whatever the writer accepts, the reader reads back.
+        GameSaveData.registerType(typeof(Chain));
+        var deepest = SaveSamples.Chain(GraphCheck.MaxDepth + 1);
+        var last = deepest;
+        while (last.next is not null)
+        {
+            last = last.next;
+        }
+
+        last.weights = [1f];
+        last.children = [];
+        GameSaveData.saveTable(deepest, path);
+        Assert.IsType<Chain>(GameSaveData.readTable(path));
+        GameSaveData.saveTable(NestedInLists((GraphCheck.MaxDepth / 2) + 1), path);
+        Assert.IsType<Chain>(GameSaveData.readTable(path));
+    }
+
+    private static Chain NestedInLists(int levels)
+    {
+        var root = new Chain();
+        var current = root;
+        for (var i = 1; i < levels; i++)
+        {
+            var child = new Chain();
+            current.children = [child];
+            current = child;
+        }
+
+        return root;
     }
 
     [Fact]
