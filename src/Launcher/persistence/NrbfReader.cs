@@ -35,30 +35,28 @@ internal sealed class NrbfReader
     public static object? Read(byte[] payload, Type? onlyIf = null)
     {
         SerializationRecord root;
+        IReadOnlyDictionary<SerializationRecordId, SerializationRecord> records;
         try
         {
             // The decoder stops at the first end record; bytes an older, longer stream left behind are never read.
-            root = NrbfDecoder.Decode(new MemoryStream(payload, writable: false), options: null, leaveOpen: false);
+            root = NrbfDecoder.Decode(new MemoryStream(payload, writable: false), out records, options: null, leaveOpen: false);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             throw new SerializationException("the stream is damaged: " + e.Message, e);
         }
 
-        if (root is not ClassRecord record)
-        {
-            throw new SerializationException($"the stream holds a {root.RecordType} record where a record object belongs");
-        }
-
-        var shape = Allowed(record.TypeName);
-        if (onlyIf is not null && shape.Type != onlyIf)
-        {
-            return null;
-        }
-
         try
         {
-            return new NrbfReader(payload.Length).MapRecord(record, shape, 0);
+            var reader = new NrbfReader(payload.Length);
+            reader.CheckClassNames(records.Values);
+            if (root is not ClassRecord record)
+            {
+                throw new MappingError($"the stream holds a {root.RecordType} record where a record object belongs");
+            }
+
+            var shape = Allowed(record.TypeName);
+            return onlyIf is not null && shape.Type != onlyIf ? null : reader.MapRecord(record, shape, 0);
         }
         catch (MappingError)
         {
@@ -74,6 +72,33 @@ internal sealed class NrbfReader
             // The decoder's typed getters report a member of another kind this way.
             throw new MappingError("the stream does not match its record classes: " + e.Message, e);
         }
+    }
+
+    // Any class the stream names must be allowed, also one that no member reaches.
+    private void CheckClassNames(IEnumerable<SerializationRecord> records)
+    {
+        foreach (var record in records)
+        {
+            if (record is ClassRecord c && !_checkedNames.ContainsKey(c.TypeName))
+            {
+                var name = c.TypeName;
+                object allowed = name.IsConstructedGenericType
+                    ? (IsAllowedList(name) ? name : throw new MappingError($"the stream names the class {Describe(name)}, which is not an allowed record class"))
+                    : Allowed(name);
+                _checkedNames[name] = allowed;
+            }
+        }
+    }
+
+    private static bool IsAllowedList(TypeName name)
+    {
+        if (name.GetGenericTypeDefinition().FullName != ValueShape.GenericListName || name.GetGenericArguments().Length != 1)
+        {
+            return false;
+        }
+
+        var element = name.GetGenericArguments()[0];
+        return element.FullName is "System.Int32" or "System.Single" or "System.Boolean" or "System.String" || RecordTypes.Resolve(element) is not null;
     }
 
     private static RecordShape Allowed(TypeName name) =>

@@ -437,24 +437,19 @@ internal sealed class NrbfWriter
 
     private void WriteNulls(int count)
     {
-        while (count > 0)
+        if (count == 1)
         {
-            if (count == 1)
-            {
-                _out.Write(ObjectNull);
-                return;
-            }
-
-            if (count < 256)
-            {
-                _out.Write(ObjectNullMultiple256);
-                _out.Write((byte)count);
-                return;
-            }
-
+            _out.Write(ObjectNull);
+        }
+        else if (count > 1 && count < 256)
+        {
+            _out.Write(ObjectNullMultiple256);
+            _out.Write((byte)count);
+        }
+        else if (count >= 256)
+        {
             _out.Write(ObjectNullMultiple);
             _out.Write(count);
-            return;
         }
     }
 

@@ -44,6 +44,17 @@ public sealed class BadInputTests : IDisposable
             "Evil.Payload"
         },
         {
+            "an unknown class that no member reaches",
+            new NrbfBytes().Header().Library(2, Lib).Class(1, "SaveData", 2, Member.Text("<version>k__BackingField")).Ref(3)
+                .Class(4, "Evil.Gadget", 2).Str(3, "v").End().ToArray(),
+            "Evil.Gadget"
+        },
+        {
+            "a list of an unknown class",
+            new NrbfBytes().Header().Library(2, Lib).Class(1, "SaveData", 2).SystemClass(3, "System.Collections.Generic.List`1[[Evil.Gadget, L]]").End().ToArray(),
+            "Evil.Gadget"
+        },
+        {
             "a text where an integer belongs",
             new NrbfBytes().Header().Library(2, Lib).Class(1, "SaveData", 2, Member.Text("<mapid>k__BackingField")).Str(3, "x").End().ToArray(),
             "does not match"
