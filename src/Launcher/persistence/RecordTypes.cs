@@ -82,13 +82,23 @@ internal static class RecordTypes
         {
             var simple = SimpleName(fullName);
 
-            // Two allowed classes with one name: neither can be chosen by that name alone.
-            byName[simple] = byName.ContainsKey(simple) ? null : shape;
+            // Two allowed classes with one name: the launcher's own record class wins, since files from other
+            // runtimes name those; between two hot-fix classes, neither can be chosen by that name alone.
+            if (!byName.TryGetValue(simple, out var other))
+            {
+                byName[simple] = shape;
+            }
+            else if (other is null || !IsBuiltIn(other))
+            {
+                byName[simple] = IsBuiltIn(shape) ? shape : null;
+            }
         }
 
         _byName = byName;
         _byFullName = byFullName;
     }
+
+    private static bool IsBuiltIn(RecordShape shape) => Array.IndexOf(BuiltIn, shape.Type) >= 0;
 
     private static string SimpleName(string fullName)
     {

@@ -24,9 +24,18 @@ public sealed class EarlierFileTests : IDisposable
             .Str(3, "u1").Int(55).Float(2.5f)
             .End().ToArray());
 
+        // A hot-fix class of the same name does not take the file's record away from the launcher's class.
+        GameSaveData.registerType(typeof(HotFix.SaveData));
         var read = GameSaveData.read()!;
 
         Assert.Equal(("u1", 55, 2.5f), (read.userid, read.hp, read.exp));
+    }
+
+    [Fact]
+    public void ClassesThatCannotBeStoredCannotBeRegistered()
+    {
+        Assert.Throws<NotSupportedException>(() => GameSaveData.registerType(typeof(GameSaveDataTests.WithDictionary)));
+        Assert.Throws<NotSupportedException>(() => GameSaveData.registerType(typeof(GameSaveDataTests.Unmarked)));
     }
 
     [Fact]
