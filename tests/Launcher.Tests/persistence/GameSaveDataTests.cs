@@ -222,6 +222,18 @@ public sealed class GameSaveDataTests : IDisposable
         Assert.Throws<SerializationException>(() => GameSaveData.readTable(path));
     }
 
+    [Fact]
+    public void ReadOnlyFieldsAndInitOnlyPropertiesRoundTrip()
+    {
+        var path = _folder.PathOf("frozen.bytes");
+        GameSaveData.registerType(typeof(Frozen));
+
+        GameSaveData.saveTable(new Frozen(7) { name = "ice", ratio = float.NaN }, path);
+        var read = Assert.IsType<Frozen>(GameSaveData.readTable(path));
+
+        Assert.Equal((7, "ice", float.NaN), (read.value, read.name, read.ratio));
+    }
+
     public static TheoryData<object, string> Unsaveable => new()
     {
         { new Unmarked(), "is not a serializable record class" },
@@ -311,6 +323,16 @@ public sealed class GameSaveDataTests : IDisposable
 
         Assert.Throws<IOException>(() => GameSaveData.saveTable(SaveSamples.Tables(1), _folder.PathOf("missing/table.bytes")));
         Assert.Equal(before, File.ReadAllBytes(path));
+    }
+
+    [Serializable]
+    public sealed class Frozen(int value)
+    {
+        public readonly int value = value;
+
+        public string? name { get; init; }
+
+        public float ratio { get; init; }
     }
 
     [Serializable]
