@@ -2,12 +2,13 @@ using HotBag.Bench;
 
 // Runs every benchmark (or those whose name contains the first argument) and prints one row each.
 var filter = args.Length > 0 ? args[0] : null;
-var benchmarks = new (string Name, Func<BenchRow> Run)[]
+var benchmarks = new (string Name, Func<IEnumerable<BenchRow>> Run)[]
 {
-    ("frame", FrameLoopBench.Run),
-    ("broadphase", BroadPhaseBench.Run),
-    ("hotfix", HotFixTickBench.Run),
-    ("bundle", BundleLoadBench.Run),
+    ("frame", () => [FrameLoopBench.Run()]),
+    ("broadphase", () => [BroadPhaseBench.Run()]),
+    ("hotfix", () => [HotFixTickBench.Run()]),
+    ("bundle", () => [BundleLoadBench.Run()]),
+    ("save", SaveFileBench.Run),
 };
 
 Console.WriteLine(BenchRow.Header);
@@ -15,6 +16,9 @@ foreach (var (name, run) in benchmarks)
 {
     if (filter is null || name.Contains(filter, StringComparison.OrdinalIgnoreCase))
     {
-        Console.WriteLine(run());
+        foreach (var row in run())
+        {
+            Console.WriteLine(row);
+        }
     }
 }

@@ -3,6 +3,7 @@ using System.Reflection;
 using HotBag.Engine;
 using HotBag.Engine.Routines;
 using HotBag.Launcher.Boot;
+using HotBag.Launcher.Platform;
 using HotBag.Launcher.Update;
 
 namespace HotBag.Launcher.Host;
@@ -93,8 +94,11 @@ public sealed class ILManager : Component
         info.state = 109;
         domain.Invoke(EntryTypeName, "setSceneRoot", null, [scene]);
         info.state = 110;
+        // Platform reports made before the logic runs wait in line; they reach this domain once start returns.
+        HotFixReports.Target = (method, arg) => domain.Invoke(HotFixReports.TypeName, method, null, [arg]);
         domain.Invoke(EntryTypeName, "start", null, null);
         info.state = 111;
+        HotFixReports.MarkStarted();
         Game.Log.Info($"hot-fix logic running ({domain.Name}; Update {(methodUpdate is null ? "absent" : "forwarded")}, FixedUpdate {(methodFixedUpdate is null ? "absent" : "forwarded")})");
     }
 

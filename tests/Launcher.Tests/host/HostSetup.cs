@@ -23,6 +23,7 @@ internal sealed class HostSetup : IDisposable
         HotBagConfig.Reset();
         PackageSettings.Reset();
         ILManager.ResetInstance();
+        HotBag.Launcher.Platform.HotFixReports.Reset();
         Folder = Directory.CreateTempSubdirectory("hotbag-host-").FullName.Replace('\\', '/');
         Directory.CreateDirectory(Folder + "/app/StreamingAssets");
         Key = CodeSignature.CreateKey();

@@ -1,6 +1,7 @@
 using System.Runtime.Loader;
 using HotBag.Engine.Logging;
 using HotBag.Launcher.Host;
+using HotBag.Launcher.Platform;
 using HotBag.Launcher.Update;
 
 namespace HotBag.Launcher.Tests.Host;
@@ -31,6 +32,24 @@ public sealed class LoadTests : IDisposable
         Assert.Equal("gamescene", HostSetup.Field(host, "hotfix.HotFix", "sceneName"));
         Assert.Equal(1, HostSetup.Field(host, "hotfix.HotFix", "starts"));
         Assert.True(_setup.Host.Capture.Contains("fixture start: ui=UI scene=gamescene"));
+    }
+
+    [Fact]
+    public void Platform_reports_sent_before_the_logic_starts_reach_hotfix_SDK_in_order_once_start_returns()
+    {
+        var host = _setup.AddHost();
+        _setup.Install("Full");
+        HotFixReports.Send("login", "early-user");
+        HotFixReports.Send("PlovAD", 103);
+        Assert.Equal(2, HotFixReports.HeldCount);
+
+        host.InitializeIL(false);
+
+        Assert.Equal(0, HotFixReports.HeldCount);
+        Assert.Equal("early-user", HostSetup.Field(host, "hotfix.SDK", "lastLogin"));
+        Assert.Equal(103, HostSetup.Field(host, "hotfix.SDK", "lastAd"));
+        HotFixReports.Send("PlovAD", 205);
+        Assert.Equal(205, HostSetup.Field(host, "hotfix.SDK", "lastAd"));
     }
 
     [Fact]

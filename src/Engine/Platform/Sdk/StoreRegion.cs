@@ -1,0 +1,7 @@
+namespace HotBag.Engine.Platform.Sdk;
+
+public enum StoreRegion
+{
+    MainlandChina,
+    Global,
+}

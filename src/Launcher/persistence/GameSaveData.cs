@@ -1,0 +1,165 @@
+using System.Runtime.Serialization;
+using HotBag.Engine;
+using HotBag.Launcher.Update;
+
+namespace HotBag.Launcher.Persistence;
+
+/// <summary>
+/// The save file and the data-table files of the hot-fix logic, each one MS-NRBF stream. Writes go to a
+/// temporary file beside the target, which then replaces the target in one step, so a crash mid-write keeps
+/// the previous file whole. Reads accept only the launcher's record classes and those registered here.
+/// </summary>
+#pragma warning disable IDE1006 // Operation names are a contract with the hot-fix logic.
+public static class GameSaveData
+{
+    private const string savefilename = "gamesave.txt";
+
+    /// <summary>The save file: the data folder + "gamesave.txt".</summary>
+    public static string SaveFilePath => HotBagConfig.DataPath + savefilename;
+
+    public static void save(SaveData data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        var path = SaveFilePath;
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        Write(data, path);
+    }
+
+    /// <summary>The stored save, or null when there is none yet or the file holds another record.</summary>
+    public static SaveData? read()
+    {
+        var path = SaveFilePath;
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        return (SaveData?)Read(path, typeof(SaveData));
+    }
+
+    public static void clear()
+    {
+        var path = SaveFilePath;
+        if (File.Exists(path))
+        {
+            File.Delete(path);
+        }
+    }
+
+    /// <summary>Writes any serializable record to <paramref name="path"/>; its class decides what the stream holds.</summary>
+    public static void saveTable(object data, string path)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        Write(data, path);
+    }
+
+    /// <summary>The root record stored at <paramref name="path"/>, whatever its allowed class, or null for an empty file.</summary>
+    public static object? readTable(string path)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        return Read(path, null);
+    }
+
+    /// <summary>
+    /// Allows a serializable record class of the hot-fix logic, and the record classes its members reach, in
+    /// the files read here. A class of the same full name registered before (from an earlier load) is replaced.
+    /// </summary>
+    public static void registerType(Type type)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        RecordTypes.Register(type);
+    }
+
+    /// <summary>Forgets the registered hot-fix record classes.</summary>
+    public static void Reset() => RecordTypes.Reset();
+
+    private static void Write(object data, string path)
+    {
+        try
+        {
+            // A class the format cannot hold fails here, before any file exists.
+            NrbfWriter.Check(data);
+        }
+        catch (NotSupportedException e)
+        {
+            throw Fail(new SerializationException($"cannot save to {path}: {e.Message}", e));
+        }
+
+        var temporary = path + ".tmp";
+        try
+        {
+            using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16))
+            {
+                NrbfWriter.Write(stream, data);
+                stream.Flush(flushToDisk: true);
+            }
+
+            File.Move(temporary, path, overwrite: true);
+        }
+        catch (Exception e)
+        {
+            TryDelete(temporary);
+            throw Fail(e is NotSupportedException
+                ? new SerializationException($"cannot save to {path}: {e.Message}", e)
+                : new IOException($"cannot save to {path}: {e.Message}", e));
+        }
+    }
+
+    private static object? Read(string path, Type? onlyIf)
+    {
+        byte[] payload;
+        try
+        {
+            using var stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.Read, FileShare.Read);
+            if (stream.Length == 0)
+            {
+                return null;
+            }
+
+            if (stream.Length > Array.MaxLength)
+            {
+                throw new IOException("the file is too large to be a save");
+            }
+
+            payload = new byte[stream.Length];
+            stream.ReadExactly(payload);
+        }
+        catch (IOException e)
+        {
+            throw Fail(new IOException($"cannot read {path}: {e.Message}", e));
+        }
+        catch (UnauthorizedAccessException e)
+        {
+            throw Fail(new IOException($"cannot read {path}: {e.Message}", e));
+        }
+
+        try
+        {
+            return NrbfReader.Read(payload, onlyIf);
+        }
+        catch (SerializationException e)
+        {
+            throw Fail(new SerializationException($"cannot read {path}: {e.Message}", e));
+        }
+    }
+
+    private static Exception Fail(Exception error)
+    {
+        Game.Current?.Log.Error(error.Message);
+        return error;
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (IOException)
+        {
+            // Left behind; the next write to the same target replaces it.
+        }
+        catch (UnauthorizedAccessException)
+        {
+            // As above.
+        }
+    }
+}
+#pragma warning restore IDE1006

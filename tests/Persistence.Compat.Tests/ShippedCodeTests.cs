@@ -1,0 +1,15 @@
+using HotBag.Launcher.Persistence;
+
+namespace HotBag.Persistence.Compat.Tests;
+
+public sealed class ShippedCodeTests
+{
+    [Fact]
+    public void TheLauncherNeverReferencesTheBinaryFormatter()
+    {
+        var references = typeof(GameSaveData).Assembly.GetReferencedAssemblies().Select(a => a.Name).ToList();
+
+        Assert.Contains("System.Formats.Nrbf", references);
+        Assert.DoesNotContain("System.Runtime.Serialization.Formatters", references);
+    }
+}
