@@ -10,7 +10,7 @@ internal static class UILayout
 {
     public static ScreenRect RootRect(UIRoot root, int screenWidth, int screenHeight)
     {
-        var s = root.ScaleFactor * root.Transform.LocalScale;
+        var s = root.EffectiveScale * root.Transform.LocalScale;
         return new ScreenRect(0, 0, screenWidth, screenHeight, new Vector2(s.X, s.Y));
     }
 

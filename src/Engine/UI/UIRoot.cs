@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace HotBag.Engine.UI;
 
 /// <summary>
@@ -9,10 +11,19 @@ public sealed class UIRoot : Component
 {
     public float ScaleFactor { get; set; } = 1f;
 
+    /// <summary>
+    /// When above 0, the scale factor follows the screen: screen height / this, so a layout made for this height
+    /// fills any screen. At 0 (the default) <see cref="ScaleFactor"/> stays as set.
+    /// </summary>
+    public float ReferenceHeight { get; set; }
+
+    /// <summary>The scale in force at the current screen size.</summary>
+    public float EffectiveScale => ReferenceHeight > 0 && Application.ScreenHeight > 0 ? Application.ScreenHeight / ReferenceHeight : ScaleFactor;
+
     /// <summary>The root's size in UI units.</summary>
-    public System.Numerics.Vector2 Size => ScaleFactor > 0
-        ? new(Application.ScreenWidth / ScaleFactor, Application.ScreenHeight / ScaleFactor)
-        : System.Numerics.Vector2.Zero;
+    public Vector2 Size => EffectiveScale > 0
+        ? new(Application.ScreenWidth / EffectiveScale, Application.ScreenHeight / EffectiveScale)
+        : Vector2.Zero;
 
     protected override void Start() => UIPointer.For(Game);
 }

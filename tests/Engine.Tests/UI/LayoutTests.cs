@@ -42,6 +42,26 @@ public sealed class LayoutTests
         Assert.Equal(new ScreenRect(0, 0, 2400, 1080, new Vector2(3, 3)), view.ScreenRect);
     }
 
+    [Theory]
+    [InlineData(1280, 720, 1f)]
+    [InlineData(960, 540, 0.75f)]
+    [InlineData(2400, 1080, 1.5f)]
+    public void A_reference_height_scales_the_layout_to_the_screen(int width, int height, float scale)
+    {
+        using var host = new HeadlessHost(new Platform.EngineOptions { ScreenWidth = width, ScreenHeight = height });
+        var ui = new GameObject(host.Game, "UI").AddComponent<UIRoot>();
+        ui.ReferenceHeight = 720;
+        var view = new GameObject(host.Game, "Button", ui.Transform).AddComponent<RectView>();
+        view.Size = new Vector2(200, 100);
+        view.LocalPosition = new Vector3(0, -300, 0);
+
+        var r = view.ScreenRect;
+
+        Assert.Equal(scale, ui.EffectiveScale);
+        Assert.Equal(new Vector2(200 * scale, 100 * scale), new Vector2(r.Width, r.Height));
+        Assert.Equal(new Vector2(width / 2f, (height / 2f) + (300 * scale)), r.Center);
+    }
+
     [Fact]
     public void Ui_draws_after_the_world_in_tree_order_with_scaled_text()
     {
