@@ -1,3 +1,4 @@
+using System.Numerics;
 using HotBag.Engine.Logging;
 using Raylib_cs;
 
@@ -20,6 +21,9 @@ internal sealed class FontAtlas : IDisposable
     private readonly Log _log;
     private readonly SortedSet<int> _codepoints = [];
     private readonly HashSet<string> _seenTexts = new(StringComparer.Ordinal);
+
+    // raylib finds a glyph by walking all of them; with thousands of Chinese glyphs that adds up per character.
+    private readonly Dictionary<int, int> _glyphIndex = [];
     private bool _loaded;
 
     public FontAtlas(string path, Log log)
@@ -119,6 +123,7 @@ internal sealed class FontAtlas : IDisposable
 
         Font = font;
         _loaded = true;
+        IndexGlyphs();
         Builds++;
         if (Builds > 1)
         {
@@ -127,21 +132,40 @@ internal sealed class FontAtlas : IDisposable
     }
 
     /// <summary>How far the pen moves after a character, in pixels at <paramref name="fontSize"/>.</summary>
-    public float Advance(int codepoint, float fontSize)
+    public unsafe float Advance(int codepoint, float fontSize)
     {
-        var glyph = Raylib.GetGlyphInfo(Font, codepoint);
-        float advance = glyph.AdvanceX;
+        var index = IndexOf(codepoint);
+        float advance = Font.Glyphs[index].AdvanceX;
         if (advance == 0)
         {
-            advance = GlyphWidth(codepoint);
+            advance = Font.Recs[index].Width;
         }
 
         return advance * (fontSize / BaseSize);
     }
 
-    private unsafe float GlyphWidth(int codepoint)
+    /// <summary>Draws one character with its top-left pen position at <paramref name="pen"/>, as raylib's own text drawing places it.</summary>
+    public unsafe void DrawGlyph(int codepoint, Vector2 pen, float fontSize, Color tint)
     {
-        var index = Raylib.GetGlyphIndex(Font, codepoint);
-        return Font.Recs[index].Width;
+        var index = IndexOf(codepoint);
+        var scale = fontSize / BaseSize;
+        var glyph = Font.Glyphs[index];
+        var rec = Font.Recs[index];
+        float pad = Font.GlyphPadding;
+        var source = new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + (2 * pad), rec.Height + (2 * pad));
+        var dest = new Rectangle(pen.X + ((glyph.OffsetX - pad) * scale), pen.Y + ((glyph.OffsetY - pad) * scale), source.Width * scale, source.Height * scale);
+        Raylib.DrawTexturePro(Font.Texture, source, dest, Vector2.Zero, 0, tint);
+    }
+
+    private int IndexOf(int codepoint) =>
+        _glyphIndex.TryGetValue(codepoint, out var i) ? i : _glyphIndex.GetValueOrDefault('?');
+
+    private unsafe void IndexGlyphs()
+    {
+        _glyphIndex.Clear();
+        for (var i = 0; i < Font.GlyphCount; i++)
+        {
+            _glyphIndex[Font.Glyphs[i].Value] = i;
+        }
     }
 }

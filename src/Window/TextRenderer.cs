@@ -1,6 +1,5 @@
 using System.Numerics;
 using HotBag.Engine.Rendering;
-using Raylib_cs;
 
 namespace HotBag.Window;
 
@@ -46,7 +45,6 @@ internal sealed class TextRenderer
             _ => cmd.Position.Y + cmd.Size.Y - total,
         };
         var tint = Convert.ToRaylib(cmd.Color);
-        var font = _font.Font;
         for (var l = 0; l < lines.Count; l++)
         {
             var (start, end, width) = lines[l];
@@ -63,7 +61,7 @@ internal sealed class TextRenderer
                 var cp = _layout.Runes[i];
                 if (cp != ' ' && cp != '\t')
                 {
-                    Raylib.DrawTextCodepoint(font, cp, pen, size, tint);
+                    _font.DrawGlyph(cp, pen, size, tint);
                 }
 
                 pen.X += _layout.Advances[i];
