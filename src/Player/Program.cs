@@ -66,6 +66,6 @@ root.SetAction(result =>
     }
 
     ComponentAssemblies.LoadAll();
-    return options.Headless ? HeadlessRun.Run(options, Console.Out) : WindowRun.Run(options, Console.Error);
+    return options.Headless ? HeadlessRun.Run(options, Console.Out) : WindowRun.Run(options, Console.Out, Console.Error);
 });
 return root.Parse(args).Invoke();

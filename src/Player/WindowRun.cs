@@ -12,18 +12,18 @@ internal static class WindowRun
 {
     public const string FontFile = "wqy-microhei-subset.ttf";
 
-    public static int Run(PlayerOptions options, TextWriter output)
+    public static int Run(PlayerOptions options, TextWriter output, TextWriter errors)
     {
         if (DisplayCheck.Problem() is { } problem)
         {
-            output.WriteLine($"hotbag-player: {problem}");
+            errors.WriteLine($"hotbag-player: {problem}");
             return 4;
         }
 
         var scenePath = options.ScenePath;
         if (!File.Exists(scenePath))
         {
-            output.WriteLine($"hotbag-player: no scene at {scenePath}");
+            errors.WriteLine($"hotbag-player: no scene at {scenePath}");
             return 2;
         }
 
@@ -53,7 +53,7 @@ internal static class WindowRun
         }
         catch (Exception e) when (e is InvalidOperationException or IOException or InvalidDataException)
         {
-            output.WriteLine($"hotbag-player: {e.Message}");
+            errors.WriteLine($"hotbag-player: {e.Message}");
             return 5;
         }
 
@@ -62,7 +62,7 @@ internal static class WindowRun
             backendSlot.Inner = options.Clicks.Count > 0 ? new ScriptedInput(window, options.Clicks) : window;
             if (SceneLoad.TryLoad(game, scenePath) is { } failure)
             {
-                output.WriteLine($"hotbag-player: {failure}");
+                errors.WriteLine($"hotbag-player: {failure}");
                 return 2;
             }
 

@@ -42,7 +42,7 @@ public sealed class PlayerWindowTests : IDisposable
             "--click", "640,660@10", "--click", "640,660@20");
 
         Assert.True(result.ExitCode == 0, result.ToString());
-        Assert.Contains("ran 30 frames", result.Errors, StringComparison.Ordinal);
+        Assert.Contains("ran 30 frames", result.Output, StringComparison.Ordinal);
         Assert.Contains("font atlas grown", result.Output, StringComparison.Ordinal);
         Assert.DoesNotContain("[error]", result.Errors, StringComparison.Ordinal);
         // A machine without a sound device says so once; one with a device says nothing.
