@@ -1,0 +1,169 @@
+using System.Security.Cryptography;
+
+namespace HotBag.Engine.Web;
+
+/// <summary>
+/// Streams the body into a file while its MD5 digest is computed, so a body of any size passes through one
+/// fixed buffer. A response with an error status writes nothing; a transfer that breaks off deletes what it wrote.
+/// The caller decides what happens to the finished file (check <see cref="Md5"/>, then move it into place).
+/// </summary>
+public sealed class DownloadHandlerFile : DownloadHandler
+{
+    private const int DiskFullErrno = 28;
+    private const int DiskFullWin32 = unchecked((int)0x80070070);
+    private const int HandleDiskFullWin32 = unchecked((int)0x80070027);
+
+    private readonly Lock _lock = new();
+    private FileStream? _file;
+    private IncrementalHash? _md5;
+    private long _limit;
+    private bool _discard;
+
+    public DownloadHandlerFile(string path) => FilePath = path;
+
+    public string FilePath { get; }
+
+    /// <summary>The most bytes one body may have; a longer one fails the transfer.</summary>
+    public long MaxBytes { get; init; } = long.MaxValue;
+
+    /// <summary>Room left free on the disk beyond the body, so the game can still write its save and log.</summary>
+    public long ReserveBytes { get; init; } = 1 << 20;
+
+    public long BytesWritten { get; private set; }
+
+    /// <summary>Lower-case hexadecimal MD5 of the body once it is complete; null before, or when nothing was written.</summary>
+    public string? Md5 { get; private set; }
+
+    /// <summary>Why the disk refused the body (too little free space, or the disk filled up while writing); null otherwise.</summary>
+    public string? DiskProblem { get; private set; }
+
+    public override void Begin(int statusCode, long? contentLength)
+    {
+        if (statusCode >= 400)
+        {
+            // An error page is no file: keep nothing of it.
+            _discard = true;
+            return;
+        }
+
+        if (contentLength > MaxBytes)
+        {
+            throw new IOException($"the response announces {contentLength} bytes, more than the {MaxBytes} this request accepts");
+        }
+
+        var free = FreeBytes(FilePath);
+        if (contentLength is { } length && free is { } available && length + ReserveBytes > available)
+        {
+            DiskProblem = $"not enough disk space for {FilePath}: {length} bytes needed, {Math.Max(available - ReserveBytes, 0)} free";
+            throw new IOException(DiskProblem);
+        }
+
+        _limit = free is { } room ? Math.Min(MaxBytes, Math.Max(room - ReserveBytes, 0)) : MaxBytes;
+        lock (_lock)
+        {
+            _file = new FileStream(FilePath, FileMode.Create, FileAccess.Write, FileShare.None, 0, FileOptions.SequentialScan);
+            _md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+        }
+    }
+
+    public override void Receive(ReadOnlySpan<byte> chunk)
+    {
+        if (_discard)
+        {
+            return;
+        }
+
+        if (BytesWritten + chunk.Length > _limit)
+        {
+            if (_limit < MaxBytes)
+            {
+                DiskProblem = $"not enough disk space for {FilePath}: the body outgrew the {_limit} bytes free";
+                throw new IOException(DiskProblem);
+            }
+
+            throw new IOException($"the response is larger than the {MaxBytes} bytes this request accepts");
+        }
+
+        try
+        {
+            _file!.Write(chunk);
+        }
+        catch (IOException e) when (e.HResult is DiskFullErrno or DiskFullWin32 or HandleDiskFullWin32)
+        {
+            DiskProblem = $"the disk is full while writing {FilePath}: {e.Message}";
+            throw new IOException(DiskProblem, e);
+        }
+
+        _md5!.AppendData(chunk);
+        BytesWritten += chunk.Length;
+    }
+
+    public override void Complete()
+    {
+        if (_discard)
+        {
+            return;
+        }
+
+        lock (_lock)
+        {
+            try
+            {
+                _file!.Flush();
+            }
+            catch (IOException e) when (e.HResult is DiskFullErrno or DiskFullWin32 or HandleDiskFullWin32)
+            {
+                DiskProblem = $"the disk is full while writing {FilePath}: {e.Message}";
+                throw new IOException(DiskProblem, e);
+            }
+
+            _file.Dispose();
+            _file = null;
+            Md5 = Convert.ToHexStringLower(_md5!.GetHashAndReset());
+            _md5.Dispose();
+            _md5 = null;
+        }
+    }
+
+    public override void Fail()
+    {
+        lock (_lock)
+        {
+            _file?.Dispose();
+            _file = null;
+            _md5?.Dispose();
+            _md5 = null;
+            Md5 = null;
+            if (!_discard)
+            {
+                try
+                {
+                    File.Delete(FilePath);
+                }
+                catch (UnauthorizedAccessException)
+                {
+                    // Left for the next attempt, which creates the file anew.
+                }
+            }
+        }
+    }
+
+    // Free space of the disk that holds the file, from its nearest existing folder; null when the platform cannot say.
+    private static long? FreeBytes(string path)
+    {
+        try
+        {
+            var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+            while (folder is not null && !Directory.Exists(folder))
+            {
+                folder = Path.GetDirectoryName(folder);
+            }
+
+            return folder is null ? null : new DriveInfo(folder).AvailableFreeSpace;
+        }
+        catch (Exception e) when (e is IOException or ArgumentException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+}

@@ -1,0 +1,56 @@
+using HotBag.Engine.Web;
+
+namespace HotBag.Launcher.Update;
+
+/// <summary>One file of the server update on its way: the request, the temporary file beside the target, the listed digest.</summary>
+internal sealed class FileDownload : IDisposable
+{
+    private FileDownload(string address, string target, string? digest)
+    {
+        Address = address;
+        Target = target;
+        Digest = digest;
+        Handler = new DownloadHandlerFile(AtomicFile.TempPathFor(target)) { MaxBytes = HotBagConfig.MaxDownloadBytes };
+        Request = WebRequest.Get(address, Handler);
+        Request.IdleTimeout = HotBagConfig.IdleTimeout;
+    }
+
+    public string Address { get; }
+
+    public string Target { get; }
+
+    public string? Digest { get; }
+
+    public DownloadHandlerFile Handler { get; }
+
+    public WebRequest Request { get; }
+
+    /// <summary>True once the announced length (or, lacking one, the received length) is in the progress totals.</summary>
+    public bool LengthCounted { get; set; }
+
+    public static FileDownload Start(string address, string target, string? digest)
+    {
+        var download = new FileDownload(address, target, digest);
+        download.Request.SendWebRequest();
+        return download;
+    }
+
+    public void DiscardFile() => AtomicFile.DeleteQuietly(Handler.FilePath);
+
+    /// <summary>Stops a transfer still running (its handler deletes what it wrote) or drops a finished one's file.</summary>
+    public void Cancel()
+    {
+        if (Request.IsDone)
+        {
+            DiscardFile();
+        }
+        else
+        {
+            Request.Abort();
+        }
+
+        Request.Dispose();
+    }
+
+    public void Dispose() => Request.Dispose();
+}
