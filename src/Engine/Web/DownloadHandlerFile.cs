@@ -46,16 +46,16 @@ public sealed class DownloadHandlerFile : DownloadHandler
             return;
         }
 
-        if (contentLength > MaxBytes)
-        {
-            throw new IOException($"the response announces {contentLength} bytes, more than the {MaxBytes} this request accepts");
-        }
-
         var free = FreeBytes(FilePath);
         if (contentLength is { } length && free is { } available && length + ReserveBytes > available)
         {
             DiskProblem = $"not enough disk space for {FilePath}: {length} bytes needed, {Math.Max(available - ReserveBytes, 0)} free";
             throw new IOException(DiskProblem);
+        }
+
+        if (contentLength > MaxBytes)
+        {
+            throw new IOException($"the response announces {contentLength} bytes, more than the {MaxBytes} this request accepts");
         }
 
         _limit = free is { } room ? Math.Min(MaxBytes, Math.Max(room - ReserveBytes, 0)) : MaxBytes;

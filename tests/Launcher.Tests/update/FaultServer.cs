@@ -78,6 +78,7 @@ public sealed class FaultServer : IAsyncDisposable
             case Fault.HugeLength:
                 context.Response.ContentLength = 1L << 55;
                 await context.Response.StartAsync(aborted);
+                await context.Response.Body.FlushAsync(aborted);
                 await WaitForAbortAsync(aborted);
                 return;
         }

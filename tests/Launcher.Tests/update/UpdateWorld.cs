@@ -73,6 +73,16 @@ public sealed class UpdateWorld : IDisposable
         NoteState();
     }
 
+    /// <summary>Forgets what the last start recorded, before a next start in the same folders.</summary>
+    public void ClearRecords()
+    {
+        Messages.Clear();
+        Codes.Clear();
+        Callbacks.Clear();
+        CalledBackInsideHotStart = false;
+        Host.Capture.Clear();
+    }
+
     /// <summary>Runs frames until no routine of the update is left (done, failed or ended by an error).</summary>
     public void RunToEnd(double timeoutSeconds = 20)
     {
