@@ -17,7 +17,8 @@ public sealed class DownloadHandlerFile : DownloadHandler
     private FileStream? _file;
     private IncrementalHash? _md5;
     private long _limit;
-    private bool _discard;
+    private bool _errorPage;
+    private bool _unwanted;
 
     public DownloadHandlerFile(string path) => FilePath = path;
 
@@ -42,7 +43,7 @@ public sealed class DownloadHandlerFile : DownloadHandler
         if (statusCode >= 400)
         {
             // An error page is no file: keep nothing of it.
-            _discard = true;
+            _errorPage = true;
             return;
         }
 
@@ -61,6 +62,11 @@ public sealed class DownloadHandlerFile : DownloadHandler
         _limit = free is { } room ? Math.Min(MaxBytes, Math.Max(room - ReserveBytes, 0)) : MaxBytes;
         lock (_lock)
         {
+            if (_unwanted)
+            {
+                throw new OperationCanceledException("the file is no longer wanted");
+            }
+
             _file = new FileStream(FilePath, FileMode.Create, FileAccess.Write, FileShare.None, 0, FileOptions.SequentialScan);
             _md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
         }
@@ -68,7 +74,7 @@ public sealed class DownloadHandlerFile : DownloadHandler
 
     public override void Receive(ReadOnlySpan<byte> chunk)
     {
-        if (_discard)
+        if (_errorPage)
         {
             return;
         }
@@ -100,7 +106,7 @@ public sealed class DownloadHandlerFile : DownloadHandler
 
     public override void Complete()
     {
-        if (_discard)
+        if (_errorPage)
         {
             return;
         }
@@ -122,6 +128,26 @@ public sealed class DownloadHandlerFile : DownloadHandler
             Md5 = Convert.ToHexStringLower(_md5!.GetHashAndReset());
             _md5.Dispose();
             _md5 = null;
+            if (_unwanted)
+            {
+                DeleteFile();
+            }
+        }
+    }
+
+    /// <summary>
+    /// The caller no longer wants the file: it is deleted now, or, while the transfer still runs, as soon as the
+    /// transfer ends, however it ends. Safe from any thread.
+    /// </summary>
+    public void Discard()
+    {
+        lock (_lock)
+        {
+            _unwanted = true;
+            if (_file is null && !_errorPage)
+            {
+                DeleteFile();
+            }
         }
     }
 
@@ -134,17 +160,22 @@ public sealed class DownloadHandlerFile : DownloadHandler
             _md5?.Dispose();
             _md5 = null;
             Md5 = null;
-            if (!_discard)
+            if (!_errorPage)
             {
-                try
-                {
-                    File.Delete(FilePath);
-                }
-                catch (UnauthorizedAccessException)
-                {
-                    // Left for the next attempt, which creates the file anew.
-                }
+                DeleteFile();
             }
+        }
+    }
+
+    private void DeleteFile()
+    {
+        try
+        {
+            File.Delete(FilePath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Left for the next attempt, which creates the file anew.
         }
     }
 

@@ -35,20 +35,13 @@ internal sealed class FileDownload : IDisposable
         return download;
     }
 
-    public void DiscardFile() => AtomicFile.DeleteQuietly(Handler.FilePath);
+    public void DiscardFile() => Handler.Discard();
 
-    /// <summary>Stops a transfer still running (its handler deletes what it wrote) or drops a finished one's file.</summary>
+    /// <summary>Stops the transfer, if it still runs, and drops its file, however far it got.</summary>
     public void Cancel()
     {
-        if (Request.IsDone)
-        {
-            DiscardFile();
-        }
-        else
-        {
-            Request.Abort();
-        }
-
+        Handler.Discard();
+        Request.Abort();
         Request.Dispose();
     }
 

@@ -112,7 +112,8 @@ public sealed class FaultTests
 
         Assert.Equal(999, world.Info.state);
         Assert.Equal(server.BaseUrl + "02.bin", world.Info.err);
-        Assert.True(SpinWait.SpinUntil(() => !world.DataFiles().Any(f => f.EndsWith(".partial", StringComparison.Ordinal)), TimeSpan.FromSeconds(5)));
+        SpinWait.SpinUntil(() => !world.DataFiles().Any(f => f.EndsWith(".partial", StringComparison.Ordinal)), TimeSpan.FromSeconds(5));
+        Assert.Equal([], world.DataFiles().Where(f => f.EndsWith(".partial", StringComparison.Ordinal)));
         foreach (var file in world.DataFiles().Where(f => f.EndsWith(".bin", StringComparison.Ordinal) && f != "keep.bin"))
         {
             Assert.Equal(UpdateWorld.Md5(files.Single(x => x.Item1 == file).Item2), HotBagConfig.md5file(world.Data + file));
