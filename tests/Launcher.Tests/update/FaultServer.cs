@@ -32,6 +32,9 @@ public sealed class FaultServer : IAsyncDisposable
 
     public ConcurrentQueue<string> Requests { get; } = new();
 
+    /// <summary>When above 0, healthy bodies go out in pieces of this size with a short pause between them.</summary>
+    public int SlowPieceBytes { get; set; }
+
     public int RequestCount(string path) => Requests.Count(p => p == path);
 
     public static async Task<FaultServer> StartAsync(string root)
@@ -115,7 +118,19 @@ public sealed class FaultServer : IAsyncDisposable
                 await WaitForAbortAsync(aborted);
                 return;
             default:
-                await context.Response.Body.WriteAsync(bytes, aborted);
+                if (SlowPieceBytes <= 0)
+                {
+                    await context.Response.Body.WriteAsync(bytes, aborted);
+                    return;
+                }
+
+                for (var at = 0; at < bytes.Length; at += SlowPieceBytes)
+                {
+                    await context.Response.Body.WriteAsync(bytes.AsMemory(at, Math.Min(SlowPieceBytes, bytes.Length - at)), aborted);
+                    await context.Response.Body.FlushAsync(aborted);
+                    await Task.Delay(1, aborted);
+                }
+
                 return;
         }
     }
