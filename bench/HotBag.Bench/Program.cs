@@ -2,9 +2,10 @@ using HotBag.Bench;
 
 // Runs every benchmark (or those whose name contains the first argument) and prints one row each.
 var filter = args.Length > 0 ? args[0] : null;
-var benchmarks = new (string Name, Func<BenchRow> Run)[]
+var benchmarks = new (string Name, Func<IEnumerable<BenchRow>> Run)[]
 {
-    ("frame", FrameLoopBench.Run),
+    ("frame", () => [FrameLoopBench.Run()]),
+    ("update", UpdateBench.Run),
 };
 
 Console.WriteLine(BenchRow.Header);
@@ -12,6 +13,9 @@ foreach (var (name, run) in benchmarks)
 {
     if (filter is null || name.Contains(filter, StringComparison.OrdinalIgnoreCase))
     {
-        Console.WriteLine(run());
+        foreach (var row in run())
+        {
+            Console.WriteLine(row);
+        }
     }
 }

@@ -13,9 +13,13 @@ public sealed class DownloadHandlerFile : DownloadHandler
     private const int DiskFullWin32 = unchecked((int)0x80070070);
     private const int HandleDiskFullWin32 = unchecked((int)0x80070027);
 
+    // Below this a body arrives in a chunk or two, and handing chunks to a worker would cost more than it saves.
+    private const long OverlapFromBytes = 256 * 1024;
+
     private readonly Lock _lock = new();
     private FileStream? _file;
     private IncrementalHash? _md5;
+    private OverlappedMd5? _overlapped;
     private long _limit;
     private bool _errorPage;
     private bool _unwanted;
@@ -67,8 +71,23 @@ public sealed class DownloadHandlerFile : DownloadHandler
                 throw new OperationCanceledException("the file is no longer wanted");
             }
 
-            _file = new FileStream(FilePath, FileMode.Create, FileAccess.Write, FileShare.None, 0, FileOptions.SequentialScan);
-            _md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+            _file = new FileStream(FilePath, new FileStreamOptions
+            {
+                Mode = FileMode.Create,
+                Access = FileAccess.Write,
+                Share = FileShare.None,
+                BufferSize = 0,
+                Options = FileOptions.SequentialScan,
+                PreallocationSize = contentLength is { } size and > 0 ? size : 0,
+            });
+            if (contentLength is null or > OverlapFromBytes)
+            {
+                _overlapped = new OverlappedMd5();
+            }
+            else
+            {
+                _md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+            }
         }
     }
 
@@ -100,7 +119,15 @@ public sealed class DownloadHandlerFile : DownloadHandler
             throw new IOException(DiskProblem, e);
         }
 
-        _md5!.AppendData(chunk);
+        if (_overlapped is not null)
+        {
+            _overlapped.Append(chunk);
+        }
+        else
+        {
+            _md5!.AppendData(chunk);
+        }
+
         BytesWritten += chunk.Length;
     }
 
@@ -125,9 +152,8 @@ public sealed class DownloadHandlerFile : DownloadHandler
 
             _file.Dispose();
             _file = null;
-            Md5 = Convert.ToHexStringLower(_md5!.GetHashAndReset());
-            _md5.Dispose();
-            _md5 = null;
+            Md5 = Convert.ToHexStringLower(_overlapped?.Finish() ?? _md5!.GetHashAndReset());
+            ReleaseHash();
             if (_unwanted)
             {
                 DeleteFile();
@@ -157,14 +183,21 @@ public sealed class DownloadHandlerFile : DownloadHandler
         {
             _file?.Dispose();
             _file = null;
-            _md5?.Dispose();
-            _md5 = null;
+            ReleaseHash();
             Md5 = null;
             if (!_errorPage)
             {
                 DeleteFile();
             }
         }
+    }
+
+    private void ReleaseHash()
+    {
+        _overlapped?.Dispose();
+        _overlapped = null;
+        _md5?.Dispose();
+        _md5 = null;
     }
 
     private void DeleteFile()
