@@ -104,6 +104,13 @@ public sealed partial class HotUpDate
         var errors = new Exception?[locals.Length];
         Parallel.For(0, locals.Length, i =>
         {
+            // A temporary file left by a run that was killed is of no use: a fetch starts its file anew.
+            var temp = AtomicFile.TempPathFor(locals[i]);
+            if (File.Exists(temp))
+            {
+                AtomicFile.DeleteQuietly(temp);
+            }
+
             if (File.Exists(locals[i]))
             {
                 try

@@ -73,6 +73,7 @@ public sealed class CrashTests(ITestOutputHelper output)
         }
 
         Assert.Equal(serverManifest, File.ReadAllText(world.Data + "files.txt"));
+        Assert.DoesNotContain(world.DataFiles(), f => f.EndsWith(AtomicFileSuffix, StringComparison.Ordinal));
         Assert.All(served, f => Assert.Equal(f.Item2, File.ReadAllBytes(world.Data + f.Item1)));
         Assert.Equal(save, File.ReadAllBytes(world.Data + HotUpDate.SaveFileName));
     }
