@@ -36,12 +36,17 @@ public sealed partial class HotUpDate : Component
     // On the desktop the packaged manifest was read from a plain file; it is stored after the files it lists.
     private bool _writeManifestEvenIfEmpty;
 
+    // In the editor the data folder is the package folder: clearing it would destroy what is about to be copied,
+    // and every copy would be of a file onto itself. There the first run copies nothing but still reports.
+    private bool CopiesOntoItself { get; set; }
+
     public void HotStart(Action<int>? callback, bool hotupdate)
     {
         this.callback = callback;
         this.hotupdate = hotupdate;
         dataPath = HotBagConfig.DataPath;
         resPath = HotBagConfig.ProjPath;
+        CopiesOntoItself = SameFolder(dataPath, resPath);
         if (Directory.Exists(dataPath) && File.Exists(dataPath + HotBagConfig.ConfigName))
         {
             GameCommon.showmsg("已经拥有数据目录");
@@ -63,9 +68,6 @@ public sealed partial class HotUpDate : Component
         }
     }
 
-    // In the editor the data folder is the package folder: clearing it would destroy what is about to be copied,
-    // and every copy would be of a file onto itself. There the first run copies nothing but still reports.
-    private bool CopiesOntoItself => SameFolder(dataPath, resPath);
 
     private IEnumerator LoadAssetsFiles()
     {
@@ -127,7 +129,11 @@ public sealed partial class HotUpDate : Component
                 }
 
                 var target = FileManifest.LocalPath(dataPath, line.Path);
-                CreateFolderOf(target);
+                if (!CopiesOntoItself)
+                {
+                    CreateFolderOf(target);
+                }
+
                 var source = FileManifest.LocalPath(resPath, line.Path);
                 if (!WaitLoadList.TryAdd(source, target))
                 {
