@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using Microsoft.Win32.SafeHandles;
 
 namespace HotBag.Engine.Web;
 
@@ -17,7 +18,7 @@ public sealed class DownloadHandlerFile : DownloadHandler
     private const long OverlapFromBytes = 256 * 1024;
 
     private readonly Lock _lock = new();
-    private FileStream? _file;
+    private SafeFileHandle? _file;
     private IncrementalHash? _md5;
     private OverlappedMd5? _overlapped;
     private long _limit;
@@ -71,15 +72,8 @@ public sealed class DownloadHandlerFile : DownloadHandler
                 throw new OperationCanceledException("the file is no longer wanted");
             }
 
-            _file = new FileStream(FilePath, new FileStreamOptions
-            {
-                Mode = FileMode.Create,
-                Access = FileAccess.Write,
-                Share = FileShare.None,
-                BufferSize = 0,
-                Options = FileOptions.SequentialScan,
-                PreallocationSize = contentLength is { } size and > 0 ? size : 0,
-            });
+            // A plain handle and positioned writes: a few system calls per file, which matters over thousands of files.
+            _file = File.OpenHandle(FilePath, FileMode.Create, FileAccess.Write, FileShare.Read);
             if (contentLength is null or > OverlapFromBytes)
             {
                 _overlapped = new OverlappedMd5();
@@ -111,7 +105,7 @@ public sealed class DownloadHandlerFile : DownloadHandler
 
         try
         {
-            _file!.Write(chunk);
+            RandomAccess.Write(_file!, chunk, BytesWritten);
         }
         catch (IOException e) when (e.HResult is DiskFullErrno or DiskFullWin32 or HandleDiskFullWin32)
         {
@@ -140,17 +134,7 @@ public sealed class DownloadHandlerFile : DownloadHandler
 
         lock (_lock)
         {
-            try
-            {
-                _file!.Flush();
-            }
-            catch (IOException e) when (e.HResult is DiskFullErrno or DiskFullWin32 or HandleDiskFullWin32)
-            {
-                DiskProblem = $"the disk is full while writing {FilePath}: {e.Message}";
-                throw new IOException(DiskProblem, e);
-            }
-
-            _file.Dispose();
+            _file!.Dispose();
             _file = null;
             Md5 = Convert.ToHexStringLower(_overlapped?.Finish() ?? _md5!.GetHashAndReset());
             ReleaseHash();
@@ -218,12 +202,19 @@ public sealed class DownloadHandlerFile : DownloadHandler
         try
         {
             var folder = Path.GetDirectoryName(Path.GetFullPath(path));
-            while (folder is not null && !Directory.Exists(folder))
+            while (folder is not null)
             {
-                folder = Path.GetDirectoryName(folder);
+                try
+                {
+                    return new DriveInfo(folder).AvailableFreeSpace;
+                }
+                catch (Exception e) when (e is DirectoryNotFoundException or FileNotFoundException or DriveNotFoundException)
+                {
+                    folder = Path.GetDirectoryName(folder);
+                }
             }
 
-            return folder is null ? null : new DriveInfo(folder).AvailableFreeSpace;
+            return null;
         }
         catch (Exception e) when (e is IOException or ArgumentException or UnauthorizedAccessException)
         {
