@@ -64,8 +64,16 @@ public sealed partial class HotUpDate
                     }
 
                     active.RemoveAt(i);
-                    var written = Finish(download, progress);
-                    download.Dispose();
+                    bool written;
+                    try
+                    {
+                        written = Finish(download, progress);
+                    }
+                    finally
+                    {
+                        download.Dispose();
+                    }
+
                     if (!written)
                     {
                         yield break;
@@ -102,6 +110,7 @@ public sealed partial class HotUpDate
         var locals = Array.ConvertAll(lines, l => FileManifest.LocalPath(dataPath, l.Path));
         var digests = new string?[locals.Length];
         var errors = new Exception?[locals.Length];
+        var exists = new bool[locals.Length];
         Parallel.For(0, locals.Length, i =>
         {
             // A temporary file left by a run that was killed is of no use: a fetch starts its file anew.
@@ -111,7 +120,8 @@ public sealed partial class HotUpDate
                 AtomicFile.DeleteQuietly(temp);
             }
 
-            if (File.Exists(locals[i]))
+            exists[i] = File.Exists(locals[i]);
+            if (exists[i])
             {
                 try
                 {
@@ -130,7 +140,7 @@ public sealed partial class HotUpDate
             var line = lines[i];
             CreateFolderOf(locals[i]);
             var address = url + line.Path;
-            if (File.Exists(locals[i]))
+            if (exists[i])
             {
                 var digest = line.TrimmedDigest
                     ?? throw new InvalidDataException($"{listUrl}: the line of {line.Path} has no digest to compare the local file with");
@@ -178,7 +188,16 @@ public sealed partial class HotUpDate
         }
 
         downloadFiles.Add(download.Target);
-        AtomicFile.Commit(download.Handler.FilePath, download.Target);
+        try
+        {
+            AtomicFile.Commit(download.Handler.FilePath, download.Target);
+        }
+        catch
+        {
+            download.DiscardFile();
+            throw;
+        }
+
         info.indexcount++;
         return true;
     }
