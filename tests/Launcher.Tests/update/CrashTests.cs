@@ -14,6 +14,8 @@ public sealed class CrashTests(ITestOutputHelper output)
 {
     private const int Kills = 6;
 
+    private readonly System.Collections.Concurrent.ConcurrentQueue<string> _childOutput = new();
+
     [Theory]
     [InlineData(RuntimePlatform.Desktop, 1)]
     [InlineData(RuntimePlatform.Android, 3)]
@@ -68,8 +70,8 @@ public sealed class CrashTests(ITestOutputHelper output)
         using (var last = StartChild(world, server.BaseUrl, parallel, platform))
         {
             Assert.True(last.WaitForExit(60_000), "the last start did not end");
-            output.WriteLine(last.StandardOutput.ReadToEnd());
-            Assert.Equal(0, last.ExitCode);
+            last.WaitForExit();
+            Assert.True(last.ExitCode == 0, string.Join("\n", _childOutput));
         }
 
         Assert.Equal(serverManifest, File.ReadAllText(world.Data + "files.txt"));
@@ -80,7 +82,7 @@ public sealed class CrashTests(ITestOutputHelper output)
 
     private const string AtomicFileSuffix = ".partial";
 
-    private static Process StartChild(UpdateWorld world, string serverUrl, int parallel, RuntimePlatform platform)
+    private Process StartChild(UpdateWorld world, string serverUrl, int parallel, RuntimePlatform platform)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "HotBag.UpdateChild.dll");
         var app = Path.GetDirectoryName(world.Package.TrimEnd('/'))!;
@@ -90,6 +92,16 @@ public sealed class CrashTests(ITestOutputHelper output)
             RedirectStandardOutput = true,
             UseShellExecute = false,
         };
-        return Process.Start(info)!;
+        var process = Process.Start(info)!;
+        // Drained as it comes, so a talkative child never blocks on a full pipe.
+        process.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data is not null)
+            {
+                _childOutput.Enqueue(e.Data);
+            }
+        };
+        process.BeginOutputReadLine();
+        return process;
     }
 }
