@@ -44,21 +44,20 @@ internal static class BroadPhaseBench
             }
         }
 
-        var ours = Measure.MedianSeconds(() =>
+        var (ours, peer) = Measure.Compare(() =>
         {
             Move();
             hash.FindPairs(boxes, count);
-        }, 20);
+        }, () =>
+        {
+            Move();
+            SpatialHash.FindPairsAllPairs(boxes, count);
+        }, 5);
         pairs = 0;
         Move();
         hash.FindPairs(boxes, count);
         var found = pairs;
         var allocated = Measure.AllocatedBytesPerCall(() => hash.FindPairs(boxes, count), 20);
-        var peer = Measure.MedianSeconds(() =>
-        {
-            Move();
-            SpatialHash.FindPairsAllPairs(boxes, count);
-        }, 5);
 
         return new BenchRow("trigger broad phase, 2,000 moving colliders", BenchRow.Time(ours), BenchRow.Time(peer) + " all pairs", ours / peer,
             $"{found} overlapping pairs, {allocated:0} B/step; goal ratio <= 0.10 (10x faster)");

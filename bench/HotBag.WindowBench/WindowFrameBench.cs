@@ -46,15 +46,13 @@ internal static class WindowFrameBench
         }
 
         var contacts = Physics2DWorld.For(game).ContactCount;
-        var ours = Measure.MedianSeconds(() =>
+        var drawn = window.LastDrawList.Count;
+        using var peer = new BareRaylibLoop(window.LastDrawList);
+        var (ours, bare) = Measure.Compare(() =>
         {
             clock.Tick();
             game.Frame();
-        }, 10, batches: 9, warmupBatches: 2);
-        var drawn = window.LastDrawList.Count;
-
-        using var peer = new BareRaylibLoop(window.LastDrawList);
-        var bare = Measure.MedianSeconds(peer.DrawFrame, 10, batches: 9, warmupBatches: 2);
+        }, peer.DrawFrame, 5, batches: 11);
         return new BenchRow("window frame: 10k sprites, 2k fx, 500 triggers", BenchRow.Time(ours), BenchRow.Time(bare) + " bare raylib", ours / bare,
             $"{drawn} draws, {peer.Count} in the peer, {contacts} trigger contacts; goal ratio <= 1.3");
     }
