@@ -16,7 +16,16 @@ internal static class PlayerProcess
     public static Result InWindow(params string[] args)
     {
         var xvfb = FindOnPath("xvfb-run") ?? throw new InvalidOperationException("xvfb-run is not installed (apt-get install xvfb xauth); the window tests need it");
-        return Run(xvfb, ["-a", "-s", "-screen 0 1280x720x24", "dotnet", PlayerDll, .. args], null);
+        // Two xvfb-run -a started at the same moment (by another test assembly) can pick the same display;
+        // the loser says so and is started again.
+        for (var attempt = 1; ; attempt++)
+        {
+            var result = Run(xvfb, ["-a", "-s", "-screen 0 1280x720x24", "dotnet", PlayerDll, .. args], null);
+            if (attempt == 3 || !result.Errors.Contains("Xvfb failed to start", StringComparison.Ordinal))
+            {
+                return result;
+            }
+        }
     }
 
     public static Result Direct(IReadOnlyDictionary<string, string?> environment, params string[] args) =>
