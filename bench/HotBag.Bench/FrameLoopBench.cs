@@ -12,6 +12,7 @@ internal static class FrameLoopBench
     public static BenchRow Run()
     {
         using var host = new HeadlessHost(new EngineOptions { PersistentDataPath = Path.GetTempPath() });
+        host.Backend.Record = false;
         var root = new GameObject(host.Game, "root");
         var components = new Counter[Objects];
         for (var i = 0; i < Objects; i++)

@@ -5,6 +5,7 @@ var filter = args.Length > 0 ? args[0] : null;
 var benchmarks = new (string Name, Func<IEnumerable<BenchRow>> Run)[]
 {
     ("frame", () => [FrameLoopBench.Run()]),
+    ("broadphase", () => [BroadPhaseBench.Run()]),
     ("hotfix", () => [HotFixTickBench.Run()]),
     ("bundle", () => [BundleLoadBench.Run()]),
     ("save", SaveFileBench.Run),

@@ -1,4 +1,5 @@
 using System.Collections;
+using HotBag.Engine.Physics2D;
 using HotBag.Engine.Platform;
 using HotBag.Engine.Routines;
 using HotBag.Engine.Timing;
@@ -91,6 +92,16 @@ public abstract class Component
     {
     }
 
+    /// <summary>A 2D collider began to overlap a trigger on this object (or this object's trigger); in the physics step.</summary>
+    protected virtual void OnTriggerEnter2D(Collider2D other)
+    {
+    }
+
+    /// <summary>A 2D collider stopped overlapping, was disabled or destroyed; in the physics step.</summary>
+    protected virtual void OnTriggerExit2D(Collider2D other)
+    {
+    }
+
     internal void Attach(GameObject owner)
     {
         _gameObject = owner;
@@ -115,6 +126,10 @@ public abstract class Component
     internal void RunFixedUpdate() => FixedUpdate();
 
     internal void RunFocus(bool hasFocus) => OnApplicationFocus(hasFocus);
+
+    internal void RunTriggerEnter(Collider2D other) => OnTriggerEnter2D(other);
+
+    internal void RunTriggerExit(Collider2D other) => OnTriggerExit2D(other);
 
     internal void RunDestroy()
     {

@@ -17,7 +17,8 @@ namespace HotBag.Engine;
 /// 1. the backend polls input (keys, pointer, focus, screen size), then the input state is latched;
 /// 2. physics: as many fixed 0.02 s steps as the elapsed time calls for (at most <see cref="MaxPhysicsStepsPerFrame"/>);
 ///    in each, the FixedUpdate of every started component, then the physics systems (2D trigger enter and leave);
-/// 3. Start of components added since the last frame, then Update of every active component, in tree order;
+/// 3. Start of components added since the last frame, then the update systems (UI pointer events: hover, press,
+///    click), then Update of every active component, in tree order;
 /// 4. routines resume: those waiting for the next frame, seconds, another routine or a condition (web requests);
 /// 5. the main-thread queue drains: work posted from other threads, in order;
 /// 6. the backend draws;
@@ -42,6 +43,7 @@ public sealed class Game : IDisposable
     private readonly List<object> _pendingDestroy = [];
     private readonly List<(object Target, double Due)> _delayedDestroy = [];
     private readonly List<IPhysicsSystem> _physicsSystems = [];
+    private readonly List<IUpdateSystem> _updateSystems = [];
     private readonly MainThreadSynchronizationContext _syncContext;
     private bool _treeChanged = true;
     private double _lastNow;
@@ -121,6 +123,10 @@ public sealed class Game : IDisposable
 
     public void RemovePhysicsSystem(IPhysicsSystem system) => _physicsSystems.Remove(system);
 
+    public void AddUpdateSystem(IUpdateSystem system) => _updateSystems.Add(system);
+
+    public void RemoveUpdateSystem(IUpdateSystem system) => _updateSystems.Remove(system);
+
     /// <summary>Runs one frame in the documented order.</summary>
     public void Frame()
     {
@@ -155,6 +161,7 @@ public sealed class Game : IDisposable
             RebuildStepListsIfNeeded();
             RunPhysics(elapsed);
             RunStarts();
+            RunUpdateSystems();
             RebuildStepListsIfNeeded();
             RunUpdates();
             Routines.ResumeFrame();
@@ -417,6 +424,21 @@ public sealed class Game : IDisposable
         }
 
         _startNow.Clear();
+    }
+
+    private void RunUpdateSystems()
+    {
+        for (var i = 0; i < _updateSystems.Count; i++)
+        {
+            try
+            {
+                _updateSystems[i].Update(this);
+            }
+            catch (Exception e)
+            {
+                Log.Error(e, _updateSystems[i].GetType().Name);
+            }
+        }
     }
 
     private void RunUpdates()

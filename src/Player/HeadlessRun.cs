@@ -9,7 +9,7 @@ internal static class HeadlessRun
 {
     public static int Run(PlayerOptions options, TextWriter output)
     {
-        var scenePath = Path.Combine(options.PackageFolder, "Scenes", (options.Scene ?? "Hello") + ".json");
+        var scenePath = options.ScenePath;
         if (!File.Exists(scenePath))
         {
             output.WriteLine($"hotbag-player: no scene at {scenePath}");
@@ -23,10 +23,16 @@ internal static class HeadlessRun
             ScreenWidth = options.Width,
             ScreenHeight = options.Height,
         }, echoToConsole: true);
-        host.Game.LoadScene(scenePath);
+        if (SceneLoad.TryLoad(host.Game, scenePath) is { } failure)
+        {
+            output.WriteLine($"hotbag-player: {failure}");
+            return 2;
+        }
+
         var frames = options.Frames ?? 60;
         for (var i = 0; i < frames && !host.Game.Application.QuitRequested; i++)
         {
+            ScriptedClick.Apply(options.Clicks, host.Game.Time.FrameCount + 1, host.Game.Input);
             host.RunFrame();
         }
 

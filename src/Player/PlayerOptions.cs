@@ -22,4 +22,12 @@ internal sealed record PlayerOptions
     public int? ScreenshotFrame { get; init; }
 
     public string? Scene { get; init; }
+
+    /// <summary>Left clicks to make: pressed on the frame, released on the next one.</summary>
+    public IReadOnlyList<ScriptedClick> Clicks { get; init; } = [];
+
+    /// <summary>Every window frame counts as exactly 1/60 s of game time, so recorded runs repeat exactly.</summary>
+    public bool FixedStep { get; init; }
+
+    public string ScenePath => Path.Combine(PackageFolder, "Scenes", (Scene ?? "Hello") + ".json");
 }

@@ -10,10 +10,12 @@ var frames = new Option<int?>("--frames") { Description = "Stop after this many 
 var screenshot = new Option<string?>("--screenshot") { Description = "Write a PNG of the window to this file" };
 var atFrame = new Option<int?>("--at-frame") { Description = "Frame at which the screenshot is taken" };
 var scene = new Option<string?>("--scene") { Description = "Open this scene of the package instead of the first one" };
+var click = new Option<string[]>("--click") { Description = "Click the left button at X,Y on frame F, written X,Y@F (repeatable)", AllowMultipleArgumentsPerToken = false };
+var fixedStep = new Option<bool>("--fixed-step") { Description = "Count every window frame as 1/60 s, so a recorded run repeats exactly" };
 
 var root = new RootCommand("hotbag-player: runs the HotBag game")
 {
-    package, platform, size, headless, frames, screenshot, atFrame, scene,
+    package, platform, size, headless, frames, screenshot, atFrame, scene, click, fixedStep,
 };
 root.SetAction(result =>
 {
@@ -31,6 +33,18 @@ root.SetAction(result =>
         return 2;
     }
 
+    var clicks = new List<ScriptedClick>();
+    foreach (var text in result.GetValue(click) ?? [])
+    {
+        if (ScriptedClick.Parse(text) is not { } parsed)
+        {
+            Console.Error.WriteLine($"hotbag-player: --click must look like 640,600@30, not '{text}'");
+            return 2;
+        }
+
+        clicks.Add(parsed);
+    }
+
     var options = new PlayerOptions
     {
         PackageFolder = result.GetValue(package)!,
@@ -42,13 +56,16 @@ root.SetAction(result =>
         Screenshot = result.GetValue(screenshot),
         ScreenshotFrame = result.GetValue(atFrame),
         Scene = result.GetValue(scene),
+        Clicks = clicks,
+        FixedStep = result.GetValue(fixedStep),
     };
-    if (!options.Headless)
+    if (options.Headless && options.Screenshot is not null)
     {
-        Console.Error.WriteLine("hotbag-player: this build has no window backend yet; run with --headless");
-        return 3;
+        Console.Error.WriteLine("hotbag-player: --screenshot needs the window; leave out --headless");
+        return 2;
     }
 
-    return HeadlessRun.Run(options, Console.Out);
+    ComponentAssemblies.LoadAll();
+    return options.Headless ? HeadlessRun.Run(options, Console.Out) : WindowRun.Run(options, Console.Error);
 });
 return root.Parse(args).Invoke();

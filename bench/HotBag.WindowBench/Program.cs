@@ -1,0 +1,14 @@
+using HotBag.Bench;
+using HotBag.Window;
+using HotBag.WindowBench;
+
+// The benchmarks that need a real window; run under xvfb-run where there is no display.
+if (DisplayCheck.Problem() is { } problem)
+{
+    Console.Error.WriteLine($"hotbag-window-bench: {problem}");
+    return 4;
+}
+
+Console.WriteLine(BenchRow.Header);
+Console.WriteLine(WindowFrameBench.Run());
+return 0;

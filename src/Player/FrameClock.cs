@@ -1,0 +1,13 @@
+using HotBag.Engine.Timing;
+
+namespace HotBag.Player;
+
+/// <summary>Game time that moves 1/60 s each time it is read for a new frame, whatever the wall clock did.</summary>
+internal sealed class FrameClock : IClock
+{
+    private double _now;
+
+    public double NowSeconds => _now;
+
+    public void Tick() => _now += 1.0 / 60.0;
+}

@@ -1,0 +1,114 @@
+using HotBag.Engine;
+using HotBag.Engine.Hosting;
+using HotBag.Engine.Logging;
+using HotBag.Engine.Platform;
+using HotBag.Engine.Timing;
+using HotBag.Window;
+
+namespace HotBag.Player;
+
+/// <summary>Runs a scene in a real window until the window closes or the game asks to quit.</summary>
+internal static class WindowRun
+{
+    public const string FontFile = "wqy-microhei-subset.ttf";
+
+    public static int Run(PlayerOptions options, TextWriter output)
+    {
+        if (DisplayCheck.Problem() is { } problem)
+        {
+            output.WriteLine($"hotbag-player: {problem}");
+            return 4;
+        }
+
+        var scenePath = options.ScenePath;
+        if (!File.Exists(scenePath))
+        {
+            output.WriteLine($"hotbag-player: no scene at {scenePath}");
+            return 2;
+        }
+
+        var frameClock = options.FixedStep ? new FrameClock() : null;
+        IClock clock = frameClock is null ? new RealClock() : frameClock;
+        var backendSlot = new BackendSlot();
+        using var game = new Game(new EngineOptions
+        {
+            Platform = options.Platform,
+            ApplicationDataPath = Path.GetFullPath(options.PackageFolder),
+            ScreenWidth = options.Width,
+            ScreenHeight = options.Height,
+        }, clock, backendSlot);
+        game.Log.AddSink(new ConsoleLogSink());
+        game.MakeCurrent();
+
+        WindowBackend window;
+        try
+        {
+            window = new WindowBackend(game, new WindowOptions
+            {
+                Width = options.Width,
+                Height = options.Height,
+                Title = $"HotBag — {options.Scene ?? "Hello"}",
+                FontPath = FindFont(options.PackageFolder),
+            });
+        }
+        catch (Exception e) when (e is InvalidOperationException or IOException or InvalidDataException)
+        {
+            output.WriteLine($"hotbag-player: {e.Message}");
+            return 5;
+        }
+
+        using (window)
+        {
+            backendSlot.Inner = options.Clicks.Count > 0 ? new ScriptedInput(window, options.Clicks) : window;
+            if (SceneLoad.TryLoad(game, scenePath) is { } failure)
+            {
+                output.WriteLine($"hotbag-player: {failure}");
+                return 2;
+            }
+
+            var frames = options.Frames;
+            var shotFrame = options.Screenshot is null ? (int?)null : options.ScreenshotFrame ?? 1;
+            for (var frame = 1; ; frame++)
+            {
+                if (window.CloseRequested || game.Application.QuitRequested || (frames is { } n && frame > n))
+                {
+                    break;
+                }
+
+                if (shotFrame == frame)
+                {
+                    window.RequestScreenshot(options.Screenshot!);
+                }
+
+                frameClock?.Tick();
+                game.Frame();
+                // A screenshot run without a frame count ends with its picture.
+                if (shotFrame == frame && frames is null)
+                {
+                    break;
+                }
+            }
+
+            output.WriteLine($"ran {game.Time.FrameCount} frames ({game.Time.TotalTime:0.00} s of game time) of scene '{game.SceneName}' in a window on {options.Platform}");
+        }
+
+        return 0;
+    }
+
+    /// <summary>The package's font, or the one shipped beside the player.</summary>
+    private static string FindFont(string package)
+    {
+        var inPackage = Path.Combine(package, "fonts", FontFile);
+        return File.Exists(inPackage) ? inPackage : Path.Combine(AppContext.BaseDirectory, "fonts", FontFile);
+    }
+
+    // The game needs its backend when it is made, and the window needs the game: this slot joins them.
+    private sealed class BackendSlot : IFrameBackend
+    {
+        public IFrameBackend? Inner { get; set; }
+
+        public void PollInput(Game game) => Inner?.PollInput(game);
+
+        public void Draw(Game game) => Inner?.Draw(game);
+    }
+}

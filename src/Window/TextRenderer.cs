@@ -1,0 +1,75 @@
+using System.Numerics;
+using HotBag.Engine.Rendering;
+using Raylib_cs;
+
+namespace HotBag.Window;
+
+/// <summary>
+/// Draws a label's text in its rectangle glyph by glyph, its lines broken by <see cref="TextLayout"/> and aligned as asked.
+/// </summary>
+internal sealed class TextRenderer
+{
+    public const float LineSpacing = 1.2f;
+
+    private readonly FontAtlas _font;
+    private readonly TextLayout _layout = new();
+    private readonly Func<int, float> _advance;
+    private float _size;
+
+    public TextRenderer(FontAtlas font)
+    {
+        _font = font;
+        _advance = cp => _font.Advance(cp, _size);
+    }
+
+    public void Draw(in DrawCommand cmd)
+    {
+        var text = cmd.Text!;
+        var size = cmd.FontSize;
+        if (size <= 0)
+        {
+            return;
+        }
+
+        _font.Ensure(text);
+        _size = size;
+        _layout.Layout(text, _advance, cmd.Wrap ? cmd.Size.X : float.PositiveInfinity);
+        var lines = _layout.Lines;
+        var lineHeight = size * LineSpacing;
+        var total = lines.Count * lineHeight;
+        var column = (int)cmd.Alignment % 3;
+        var row = (int)cmd.Alignment / 3;
+        var y = row switch
+        {
+            0 => cmd.Position.Y,
+            1 => cmd.Position.Y + ((cmd.Size.Y - total) * 0.5f),
+            _ => cmd.Position.Y + cmd.Size.Y - total,
+        };
+        var tint = Convert.ToRaylib(cmd.Color);
+        var font = _font.Font;
+        for (var l = 0; l < lines.Count; l++)
+        {
+            var (start, end, width) = lines[l];
+            var x = column switch
+            {
+                0 => cmd.Position.X,
+                1 => cmd.Position.X + ((cmd.Size.X - width) * 0.5f),
+                _ => cmd.Position.X + cmd.Size.X - width,
+            };
+            // Whole pixels keep glyph edges crisp.
+            var pen = new Vector2(MathF.Round(x), MathF.Round(y + ((lineHeight - size) * 0.5f)));
+            for (var i = start; i < end; i++)
+            {
+                var cp = _layout.Runes[i];
+                if (cp != ' ' && cp != '\t')
+                {
+                    Raylib.DrawTextCodepoint(font, cp, pen, size, tint);
+                }
+
+                pen.X += _layout.Advances[i];
+            }
+
+            y += lineHeight;
+        }
+    }
+}

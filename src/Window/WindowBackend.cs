@@ -1,0 +1,252 @@
+using HotBag.Engine;
+using HotBag.Engine.Audio;
+using HotBag.Engine.Hosting;
+using HotBag.Engine.Rendering;
+using Raylib_cs;
+using EngineMouse = HotBag.Engine.Input.MouseButton;
+
+namespace HotBag.Window;
+
+/// <summary>
+/// The real window: raylib polls the keyboard, pointer, focus and size into the game, and draws the engine's
+/// draw list each frame. It owns every native resource (textures, the font atlas, shaders, sounds) and frees
+/// them on dispose. Escape does not close the window: it is the game's Back key.
+/// </summary>
+public sealed class WindowBackend : IFrameBackend, IDisposable
+{
+    private readonly DrawListBuilder _builder = new();
+    private readonly TextureCache _textures = new();
+    private readonly FontAtlas _font;
+    private readonly TextRenderer _text;
+    private readonly ShaderLibrary _shaders;
+    private readonly Game _game;
+    private IAudioOutput? _audio;
+    private string? _screenshotPath;
+    private bool _disposed;
+
+    public WindowBackend(Game game, WindowOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(game);
+        ArgumentNullException.ThrowIfNull(options);
+        _game = game;
+        if (DisplayCheck.Problem() is { } problem)
+        {
+            throw new InvalidOperationException(problem);
+        }
+
+        RaylibLog.Install(game.Log);
+        var flags = ConfigFlags.Msaa4xHint;
+        if (options.Resizable)
+        {
+            flags |= ConfigFlags.ResizableWindow;
+        }
+
+        if (options.Hidden)
+        {
+            flags |= ConfigFlags.HiddenWindow;
+        }
+
+        Raylib.SetConfigFlags(flags);
+        RaylibLog.ClearWarning();
+        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            throw new InvalidOperationException(RaylibLog.Failure("the window could not be opened"));
+        }
+
+        try
+        {
+            Raylib.SetExitKey(KeyboardKey.Null);
+            Raylib.SetTargetFPS(options.TargetFps);
+            _font = new FontAtlas(options.FontPath, game.Log);
+            _text = new TextRenderer(_font);
+            _shaders = new ShaderLibrary(game.Log);
+            if (options.Audio)
+            {
+                _audio = RaylibAudioOutput.Open(game.Log);
+                GameAudio.SetOutput(game, _audio);
+            }
+        }
+        catch
+        {
+            Dispose();
+            throw;
+        }
+
+        game.Application.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    }
+
+    /// <summary>The player closed the window (its close button or the system's close request).</summary>
+    public bool CloseRequested { get; private set; }
+
+    /// <summary>What the last frame drew.</summary>
+    public DrawList LastDrawList { get; } = new();
+
+    /// <summary>Times the font atlas was built (it grows when new characters appear).</summary>
+    public int FontBuilds => _font.Builds;
+
+    /// <summary>Writes a PNG of the next drawn frame to <paramref name="path"/>.</summary>
+    public void RequestScreenshot(string path) => _screenshotPath = path;
+
+    public void PollInput(Game game)
+    {
+        ArgumentNullException.ThrowIfNull(game);
+        // EndDrawing already polled the events of the last frame; this reads them.
+        if (Raylib.WindowShouldClose())
+        {
+            CloseRequested = true;
+        }
+
+        var input = game.Input;
+        foreach (var (key, rl) in KeyMap.Keys)
+        {
+            input.SetKey(key, Raylib.IsKeyDown(rl));
+        }
+
+        input.SetMouseButton(EngineMouse.Left, Raylib.IsMouseButtonDown(MouseButton.Left));
+        input.SetMouseButton(EngineMouse.Right, Raylib.IsMouseButtonDown(MouseButton.Right));
+        input.SetMouseButton(EngineMouse.Middle, Raylib.IsMouseButtonDown(MouseButton.Middle));
+        input.SetMousePosition(Raylib.GetMousePosition());
+        var width = Raylib.GetScreenWidth();
+        var height = Raylib.GetScreenHeight();
+        if (width != game.Application.ScreenWidth || height != game.Application.ScreenHeight)
+        {
+            game.Application.SetScreenSize(width, height);
+        }
+
+        game.Application.SetFocus(Raylib.IsWindowFocused());
+    }
+
+    public void Draw(Game game)
+    {
+        _builder.Build(game, LastDrawList);
+        Raylib.BeginDrawing();
+        try
+        {
+            Raylib.ClearBackground(Convert.ToRaylib(LastDrawList.Background));
+            DrawCommands(LastDrawList.Commands);
+            if (_screenshotPath is { } path)
+            {
+                _screenshotPath = null;
+                SaveScreenshot(path);
+            }
+        }
+        finally
+        {
+            Raylib.EndDrawing();
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
+        _textures.Dispose();
+        _font?.Dispose();
+        _shaders?.Dispose();
+        if (_audio is not null)
+        {
+            GameAudio.SetOutput(_game, null);
+            (_audio as IDisposable)?.Dispose();
+            _audio = null;
+        }
+
+        Raylib.CloseWindow();
+    }
+
+    private void DrawCommands(ReadOnlySpan<DrawCommand> commands)
+    {
+        NativeShader? active = null;
+        foreach (ref readonly var cmd in commands)
+        {
+            var wanted = ShaderFor(cmd);
+            if (!ReferenceEquals(wanted, active))
+            {
+                if (active is not null)
+                {
+                    Raylib.EndShaderMode();
+                }
+
+                if (wanted is not null)
+                {
+                    Raylib.BeginShaderMode(wanted.Shader);
+                }
+
+                active = wanted;
+            }
+
+            if (wanted is not null && cmd.Material is { } m && wanted != _shaders.Flash)
+            {
+                ShaderLibrary.Apply(wanted, m);
+            }
+
+            switch (cmd.Kind)
+            {
+                case DrawKind.Sprite:
+                    DrawSprite(cmd);
+                    break;
+                case DrawKind.Rect:
+                    Raylib.DrawRectanglePro(new Rectangle(cmd.Position, cmd.Size), cmd.Origin, cmd.Rotation, Convert.ToRaylib(cmd.Color));
+                    break;
+                case DrawKind.Text:
+                    _text.Draw(cmd);
+                    break;
+            }
+        }
+
+        if (active is not null)
+        {
+            Raylib.EndShaderMode();
+        }
+    }
+
+    private NativeShader? ShaderFor(in DrawCommand cmd)
+    {
+        if (cmd.Kind != DrawKind.Sprite)
+        {
+            return null;
+        }
+
+        if (cmd.Flash)
+        {
+            return _shaders.Flash;
+        }
+
+        return cmd.Material is { } m ? _shaders.For(m) : null;
+    }
+
+    private void DrawSprite(in DrawCommand cmd)
+    {
+        var texture = _textures.Get(cmd.Texture!).Texture;
+        var s = cmd.Source;
+        var source = new Rectangle(s.X, s.Y, cmd.FlipX ? -s.Width : s.Width, cmd.FlipY ? -s.Height : s.Height);
+        Raylib.DrawTexturePro(texture, source, new Rectangle(cmd.Position, cmd.Size), cmd.Origin, cmd.Rotation, Convert.ToRaylib(cmd.Color));
+    }
+
+    private void SaveScreenshot(string path)
+    {
+        // What is batched so far must reach the frame before it is read back.
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            var full = Path.GetFullPath(path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            RaylibLog.ClearWarning();
+            if (!Raylib.ExportImage(image, full))
+            {
+                throw new IOException(RaylibLog.Failure($"the screenshot could not be written to {full}"));
+            }
+
+            _game.Log.Info($"screenshot written to {full}");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+}

@@ -1,0 +1,71 @@
+using System.Diagnostics;
+using System.Reflection;
+
+namespace HotBag.Window.Tests;
+
+/// <summary>Runs the built player as a child process, under xvfb-run when it needs a window, with a time limit.</summary>
+internal static class PlayerProcess
+{
+    public static readonly TimeSpan Limit = TimeSpan.FromSeconds(90);
+
+    public static string PlayerDll { get; } = Path.GetFullPath(typeof(PlayerProcess).Assembly
+        .GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == "PlayerDll").Value!);
+
+    public static string RepositoryContent { get; } = Path.GetFullPath(Path.Combine(Path.GetDirectoryName(PlayerDll)!, "../../../../../content"));
+
+    public static Result InWindow(params string[] args)
+    {
+        var xvfb = FindOnPath("xvfb-run") ?? throw new InvalidOperationException("xvfb-run is not installed (apt-get install xvfb xauth); the window tests need it");
+        return Run(xvfb, ["-a", "-s", "-screen 0 1280x720x24", "dotnet", PlayerDll, .. args], null);
+    }
+
+    public static Result Direct(IReadOnlyDictionary<string, string?> environment, params string[] args) =>
+        Run("dotnet", [PlayerDll, .. args], environment);
+
+    private static Result Run(string file, string[] args, IReadOnlyDictionary<string, string?>? environment)
+    {
+        var start = new ProcessStartInfo(file)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in args)
+        {
+            start.ArgumentList.Add(a);
+        }
+
+        foreach (var (key, value) in environment ?? new Dictionary<string, string?>())
+        {
+            if (value is null)
+            {
+                start.Environment.Remove(key);
+            }
+            else
+            {
+                start.Environment[key] = value;
+            }
+        }
+
+        using var process = Process.Start(start)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(Limit))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException($"the player did not finish within {Limit.TotalSeconds} s: {string.Join(' ', args)}");
+        }
+
+        process.WaitForExit();
+        return new Result(process.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    private static string? FindOnPath(string name) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? string.Empty).Split(Path.PathSeparator)
+            .Select(dir => Path.Combine(dir, name)).FirstOrDefault(File.Exists);
+
+    public sealed record Result(int ExitCode, string Output, string Errors)
+    {
+        public override string ToString() => $"exit {ExitCode}\n--- stdout\n{Output}\n--- stderr\n{Errors}";
+    }
+}

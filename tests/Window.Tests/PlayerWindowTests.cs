@@ -1,0 +1,51 @@
+namespace HotBag.Window.Tests;
+
+[Collection(WindowCollection.Name)]
+public sealed class PlayerWindowTests : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("hotbag-player-").FullName;
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    [Fact]
+    public void Without_a_display_the_player_says_so_in_one_line_and_fails()
+    {
+        var result = PlayerProcess.Direct(
+            new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null },
+            "--package", PlayerProcess.RepositoryContent, "--scene", "TestShow");
+
+        Assert.NotEqual(0, result.ExitCode);
+        var lines = result.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines);
+        Assert.Contains("no display", lines[0], StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_font_that_cannot_be_loaded_stops_the_player_instead_of_drawing_boxes()
+    {
+        Directory.CreateDirectory(Path.Combine(_folder, "Scenes"));
+        Directory.CreateDirectory(Path.Combine(_folder, "fonts"));
+        File.Copy(Path.Combine(PlayerProcess.RepositoryContent, "Scenes", "TestShow.json"), Path.Combine(_folder, "Scenes", "TestShow.json"));
+        File.WriteAllBytes(Path.Combine(_folder, "fonts", "wqy-microhei-subset.ttf"), [0x00, 0x01, 0x00, 0x00, 0x42, 0x42, 0x42, 0x42]);
+
+        var result = PlayerProcess.InWindow("--package", _folder, "--scene", "TestShow", "--frames", "3");
+
+        Assert.Equal(5, result.ExitCode);
+        Assert.Contains("could not be loaded", result.Errors, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_window_runs_the_asked_frames_grows_the_font_for_new_texts_and_logs_no_error()
+    {
+        // Each click shows a line with characters the atlas has not had yet ("第", "次", digits).
+        var result = PlayerProcess.InWindow("--package", PlayerProcess.RepositoryContent, "--scene", "TestShow", "--frames", "30", "--fixed-step",
+            "--click", "640,660@10", "--click", "640,660@20");
+
+        Assert.True(result.ExitCode == 0, result.ToString());
+        Assert.Contains("ran 30 frames", result.Errors, StringComparison.Ordinal);
+        Assert.Contains("font atlas grown", result.Output, StringComparison.Ordinal);
+        Assert.DoesNotContain("[error]", result.Errors, StringComparison.Ordinal);
+        // A machine without a sound device says so once; one with a device says nothing.
+        Assert.InRange(result.Output.Split('\n').Count(l => l.StartsWith("[info] audio:", StringComparison.Ordinal)), 0, 1);
+    }
+}

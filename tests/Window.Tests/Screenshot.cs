@@ -1,0 +1,49 @@
+using StbImageSharp;
+
+namespace HotBag.Window.Tests;
+
+/// <summary>A PNG the player wrote, read back for pixel checks.</summary>
+internal sealed class Screenshot
+{
+    private readonly ImageResult _image;
+
+    public Screenshot(string path)
+    {
+        _image = ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlueAlpha);
+    }
+
+    public int Width => _image.Width;
+
+    public int Height => _image.Height;
+
+    public (int R, int G, int B) this[int x, int y]
+    {
+        get
+        {
+            var i = ((y * _image.Width) + x) * 4;
+            return (_image.Data[i], _image.Data[i + 1], _image.Data[i + 2]);
+        }
+    }
+
+    /// <summary>Pixels in the rectangle brighter than <paramref name="level"/> on every channel.</summary>
+    public int CountBright(int x0, int y0, int x1, int y1, int level = 200)
+    {
+        var n = 0;
+        for (var y = y0; y < y1; y++)
+        {
+            for (var x = x0; x < x1; x++)
+            {
+                var (r, g, b) = this[x, y];
+                if (r > level && g > level && b > level)
+                {
+                    n++;
+                }
+            }
+        }
+
+        return n;
+    }
+
+    public static bool Near((int R, int G, int B) actual, (int R, int G, int B) expected, int tolerance = 12) =>
+        Math.Abs(actual.R - expected.R) <= tolerance && Math.Abs(actual.G - expected.G) <= tolerance && Math.Abs(actual.B - expected.B) <= tolerance;
+}
