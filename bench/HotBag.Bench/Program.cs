@@ -9,6 +9,7 @@ var benchmarks = new (string Name, Func<IEnumerable<BenchRow>> Run)[]
     ("hotfix", () => [HotFixTickBench.Run()]),
     ("bundle", () => [BundleLoadBench.Run()]),
     ("save", SaveFileBench.Run),
+    ("update", UpdateBench.Run),
 };
 
 Console.WriteLine(BenchRow.Header);

@@ -18,6 +18,19 @@ public static class HotBagConfig
 
     public static string ServerMD5 = "V1.0.0.1";
 
+    public static readonly TimeSpan DefaultIdleTimeout = TimeSpan.FromSeconds(30);
+
+    public const long DefaultMaxDownloadBytes = 4L << 30;
+
+    /// <summary>A request of the update that receives no bytes for this long fails as a network error; null waits forever.</summary>
+    public static TimeSpan? IdleTimeout = DefaultIdleTimeout;
+
+    /// <summary>How many files the server update fetches at once. 1 keeps the strict one-after-another order.</summary>
+    public static int ParallelDownloads = 1;
+
+    /// <summary>The largest single file the update accepts, so an endless body cannot fill the disk.</summary>
+    public static long MaxDownloadBytes = DefaultMaxDownloadBytes;
+
     public static string DefaultServerPath => $"http://{Boot.GameCommon.DevelopmentHost}:8006/assets/";
 
     /// <summary>
@@ -62,7 +75,13 @@ public static class HotBagConfig
         }
     }
 
-    public static void Reset() => ServerPath = DefaultServerPath;
+    public static void Reset()
+    {
+        ServerPath = DefaultServerPath;
+        IdleTimeout = DefaultIdleTimeout;
+        ParallelDownloads = 1;
+        MaxDownloadBytes = DefaultMaxDownloadBytes;
+    }
 
     private static ApplicationInfo CurrentApplication =>
         (Game.Current ?? throw new InvalidOperationException("the data folders are known only while a game runs")).Application;

@@ -1,0 +1,205 @@
+using System.Collections;
+using System.Runtime.ExceptionServices;
+using HotBag.Engine.Routines;
+using HotBag.Engine.Web;
+using HotBag.Launcher.Boot;
+
+namespace HotBag.Launcher.Update;
+
+#pragma warning disable IDE1006 // Routine names are part of the component's contract.
+public sealed partial class HotUpDate
+{
+    private IEnumerator UpdateAssetsFiles()
+    {
+        info.state = 103;
+        info.msg = "正在校验资源";
+        GameCommon.showmsg("开始热更新服务器的资源");
+        var url = HotBagConfig.ServerPath;
+        var listUrl = url + HotBagConfig.ConfigName;
+        string filesText;
+        using (var list = Send(WebRequest.Get(listUrl)))
+        {
+            yield return list;
+            if (Failed(list))
+            {
+                LogRequestError(list);
+                OnUpdateFailed(listUrl + "--" + list.Error);
+                yield break;
+            }
+
+            filesText = list.Text;
+        }
+
+        Directory.CreateDirectory(dataPath);
+        WaitLoadList = [];
+        var wanted = ListChangedFiles(url, listUrl, filesText);
+        info.maxcount = WaitLoadList.Count;
+        info.indexcount = 0;
+
+        var entries = WaitLoadList.ToArray();
+        var parallel = Math.Max(1, HotBagConfig.ParallelDownloads);
+        var active = new List<FileDownload>(parallel);
+        var next = 0;
+        var progress = new DownloadProgress(info, active);
+        try
+        {
+            while (next < entries.Length || active.Count > 0)
+            {
+                while (active.Count < parallel && next < entries.Length)
+                {
+                    info.state = 104;
+                    info.msg = "正在更新";
+                    active.Add(FileDownload.Start(entries[next].Key, entries[next].Value, wanted[next]));
+                    next++;
+                }
+
+                yield return progress;
+                for (var i = 0; i < active.Count;)
+                {
+                    var download = active[i];
+                    if (!download.Request.IsDone)
+                    {
+                        i++;
+                        continue;
+                    }
+
+                    active.RemoveAt(i);
+                    bool written;
+                    try
+                    {
+                        written = Finish(download, progress);
+                    }
+                    finally
+                    {
+                        download.Dispose();
+                    }
+
+                    if (!written)
+                    {
+                        yield break;
+                    }
+                }
+            }
+        }
+        finally
+        {
+            // A failure, an error or the component's end leaves no transfer running and no temporary file behind.
+            foreach (var download in active)
+            {
+                download.Cancel();
+            }
+        }
+
+        AtomicFile.WriteAllText(dataPath + HotBagConfig.ConfigName, filesText);
+        info.state = 105;
+        info.msg = "资源加载完成";
+        downloadFiles = [];
+        WaitLoadList = [];
+        yield return new WaitForSeconds(0.1);
+        HotComplete();
+    }
+
+    // Fills WaitLoadList with the listed files that are missing or differ; returns each entry's listed digest.
+    // The digests of the local files are computed on all cores first; the walk then goes in manifest order, so
+    // folders, the list and the first error come out exactly as a one-by-one walk would have them.
+    private List<string?> ListChangedFiles(string url, string listUrl, string filesText)
+    {
+        var lines = FileManifest.Parse(filesText)
+            .Where(l => !FileManifest.IsEditorFolder(l.Path) && FileManifest.IsInsideFolder(l.Path))
+            .ToArray();
+        var locals = Array.ConvertAll(lines, l => FileManifest.LocalPath(dataPath, l.Path));
+        var digests = new string?[locals.Length];
+        var errors = new Exception?[locals.Length];
+        var exists = new bool[locals.Length];
+        Parallel.For(0, locals.Length, i =>
+        {
+            // A temporary file left by a run that was killed is of no use: a fetch starts its file anew.
+            var temp = AtomicFile.TempPathFor(locals[i]);
+            if (File.Exists(temp))
+            {
+                AtomicFile.DeleteQuietly(temp);
+            }
+
+            exists[i] = File.Exists(locals[i]);
+            if (exists[i])
+            {
+                try
+                {
+                    digests[i] = HotBagConfig.md5file(locals[i]);
+                }
+                catch (IOException e)
+                {
+                    errors[i] = e;
+                }
+            }
+        });
+
+        var wanted = new List<string?>();
+        for (var i = 0; i < lines.Length; i++)
+        {
+            var line = lines[i];
+            CreateFolderOf(locals[i]);
+            var address = url + line.Path;
+            if (exists[i])
+            {
+                var digest = line.TrimmedDigest
+                    ?? throw new InvalidDataException($"{listUrl}: the line of {line.Path} has no digest to compare the local file with");
+                if (errors[i] is { } error)
+                {
+                    ExceptionDispatchInfo.Throw(error);
+                }
+
+                // An outdated file stays where it is until its checked replacement is moved over it.
+                if (digest == digests[i])
+                {
+                    continue;
+                }
+            }
+
+            if (!WaitLoadList.TryAdd(address, locals[i]))
+            {
+                throw new InvalidDataException($"{listUrl} lists {line.Path} more than once");
+            }
+
+            wanted.Add(line.TrimmedDigest);
+        }
+
+        return wanted;
+    }
+
+    private bool Finish(FileDownload download, DownloadProgress progress)
+    {
+        var request = download.Request;
+        progress.Finished(download);
+        if (Failed(request))
+        {
+            LogRequestError(request);
+            OnUpdateFailed(download.Handler.DiskProblem is { } disk ? download.Address + "--" + disk : download.Address);
+            return false;
+        }
+
+        var received = download.Handler.Md5;
+        if (download.Digest is null || received != download.Digest)
+        {
+            download.DiscardFile();
+            Game.Log.Info($"{download.Address}: received digest {received} differs from the listed {download.Digest ?? "(none)"}; the file was not written");
+            OnUpdateFailed(download.Address);
+            return false;
+        }
+
+        downloadFiles.Add(download.Target);
+        try
+        {
+            AtomicFile.Commit(download.Handler.FilePath, download.Target);
+        }
+        catch
+        {
+            download.DiscardFile();
+            throw;
+        }
+
+        info.indexcount++;
+        return true;
+    }
+}
+#pragma warning restore IDE1006

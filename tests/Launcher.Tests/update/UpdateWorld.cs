@@ -1,0 +1,173 @@
+using System.Security.Cryptography;
+using System.Text;
+using HotBag.Engine;
+using HotBag.Engine.Hosting;
+using HotBag.Engine.Platform;
+using HotBag.Launcher.Boot;
+using HotBag.Launcher.Update;
+
+namespace HotBag.Launcher.Tests.Update;
+
+/// <summary>
+/// One test's world: its own temporary package, data and server folders, its own headless game, and a record
+/// of every status code, message and callback of one update component.
+/// </summary>
+public sealed class UpdateWorld : IDisposable
+{
+    private readonly string _root;
+
+    public UpdateWorld(RuntimePlatform platform = RuntimePlatform.Desktop)
+    {
+        GameCommon.Reset();
+        HotBagConfig.Reset();
+        _root = Directory.CreateTempSubdirectory("hotbag-update-").FullName.Replace('\\', '/');
+        var app = _root + "/app";
+        var persist = _root + "/persist";
+        Package = app + "/StreamingAssets/";
+        Data = platform == RuntimePlatform.Editor ? Package : persist + "/hotbag/";
+        Server = _root + "/server/";
+        Directory.CreateDirectory(Package);
+        Directory.CreateDirectory(Server);
+        Host = new HeadlessHost(new EngineOptions { Platform = platform, ApplicationDataPath = app, PersistentDataPath = persist });
+        GameCommon.ActionShowMsg = m =>
+        {
+            Messages.Add(m);
+            NoteState();
+        };
+    }
+
+    public HeadlessHost Host { get; }
+
+    public string Package { get; }
+
+    public string Data { get; }
+
+    public string Server { get; }
+
+    public HotUpDate? Updater { get; private set; }
+
+    public HotUpDateInfo Info => Updater!.info;
+
+    public List<string> Messages { get; } = [];
+
+    /// <summary>Every status code in the order it was stored, repeats of the same code folded into one.</summary>
+    public List<int> Codes { get; } = [];
+
+    public List<int> Callbacks { get; } = [];
+
+    /// <summary>True when a callback ran before HotStart returned.</summary>
+    public bool CalledBackInsideHotStart { get; private set; }
+
+    public void Start(bool hotupdate)
+    {
+        var inside = true;
+        var go = new GameObject(Host.Game, "welcome");
+        Updater = go.AddComponent<HotUpDate>();
+        Updater.HotStart(code =>
+        {
+            Callbacks.Add(code);
+            CalledBackInsideHotStart |= inside;
+            NoteState();
+        }, hotupdate);
+        inside = false;
+        NoteState();
+    }
+
+    /// <summary>Forgets what the last start recorded, before a next start in the same folders.</summary>
+    public void ClearRecords()
+    {
+        Messages.Clear();
+        Codes.Clear();
+        Callbacks.Clear();
+        CalledBackInsideHotStart = false;
+        Host.Capture.Clear();
+    }
+
+    /// <summary>Runs frames until no routine of the update is left (done, failed or ended by an error).</summary>
+    public void RunToEnd(double timeoutSeconds = 20)
+    {
+        var ended = Host.RunUntil(() =>
+        {
+            NoteState();
+            return Host.Game.Routines.Count == 0;
+        }, realTimeout: TimeSpan.FromSeconds(timeoutSeconds));
+        Assert.True(ended, $"the update did not end in time; codes so far: {string.Join(",", Codes)}");
+    }
+
+    public void Run(bool hotupdate, double timeoutSeconds = 20)
+    {
+        Start(hotupdate);
+        RunToEnd(timeoutSeconds);
+    }
+
+    public static string Md5(byte[] bytes) => Convert.ToHexStringLower(MD5.HashData(bytes));
+
+    public static byte[] Content(string name, int size = 300)
+    {
+        var bytes = new byte[size];
+        new Random(name.GetHashCode(StringComparison.Ordinal)).NextBytes(bytes);
+        return bytes;
+    }
+
+    /// <summary>Writes the files into a folder and returns a manifest of them: "path|digest" lines.</summary>
+    public static string WriteFolder(string folder, IEnumerable<(string Path, byte[] Bytes)> files, bool withManifest = true)
+    {
+        var manifest = new StringBuilder();
+        foreach (var (path, bytes) in files)
+        {
+            Write(folder, path, bytes);
+            manifest.Append(path).Append('|').Append(Md5(bytes)).Append('\n');
+        }
+
+        if (withManifest)
+        {
+            Write(folder, HotBagConfig.ConfigName, Encoding.UTF8.GetBytes(manifest.ToString()));
+        }
+
+        return manifest.ToString();
+    }
+
+    public static void Write(string folder, string path, byte[] bytes)
+    {
+        var full = folder + path;
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        File.WriteAllBytes(full, bytes);
+    }
+
+    public static void WriteText(string folder, string path, string text) => Write(folder, path, Encoding.UTF8.GetBytes(text));
+
+    public string[] DataFiles() =>
+        Directory.Exists(Data)
+            ? [.. Directory.GetFiles(Data, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(Data, f).Replace('\\', '/')).Order(StringComparer.Ordinal)]
+            : [];
+
+    public IReadOnlyList<string> LogLines => Host.Capture.Lines;
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        GameCommon.Reset();
+        HotBagConfig.Reset();
+        try
+        {
+            Directory.Delete(_root, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    private void NoteState()
+    {
+        if (Updater is null)
+        {
+            return;
+        }
+
+        var state = Updater.info.state;
+        if (state != 0 && (Codes.Count == 0 || Codes[^1] != state))
+        {
+            Codes.Add(state);
+        }
+    }
+}
