@@ -137,23 +137,31 @@ public sealed partial class WebRequest : IRoutineWait, IDisposable
 
     private async Task CopyBodyAsync(Stream body, CancellationToken cancel)
     {
-        var buffer = new byte[81920];
-        using var idle = CancellationTokenSource.CreateLinkedTokenSource(cancel);
-        while (true)
+        // Pooled: thousands of small requests in a row would otherwise each allocate and clear a fresh buffer.
+        var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(81920);
+        try
         {
-            if (IdleTimeout is { } limit)
+            using var idle = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+            while (true)
             {
-                idle.CancelAfter(limit);
-            }
+                if (IdleTimeout is { } limit)
+                {
+                    idle.CancelAfter(limit);
+                }
 
-            var n = await body.ReadAsync(buffer, idle.Token).ConfigureAwait(false);
-            if (n == 0)
-            {
-                break;
-            }
+                var n = await body.ReadAsync(buffer, idle.Token).ConfigureAwait(false);
+                if (n == 0)
+                {
+                    break;
+                }
 
-            DownloadHandler.Receive(buffer.AsSpan(0, n));
-            Interlocked.Add(ref _received, n);
+                DownloadHandler.Receive(buffer.AsSpan(0, n));
+                Interlocked.Add(ref _received, n);
+            }
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
         }
     }
 
