@@ -23,6 +23,12 @@ internal static class HeadlessRun
             ScreenWidth = options.Width,
             ScreenHeight = options.Height,
         }, echoToConsole: true);
+        if (PackageStart.Prepare(host.Game, options) is { } unready)
+        {
+            output.WriteLine($"hotbag-player: {unready}");
+            return 2;
+        }
+
         if (SceneLoad.TryLoad(host.Game, scenePath) is { } failure)
         {
             output.WriteLine($"hotbag-player: {failure}");
