@@ -23,6 +23,12 @@ internal static class HeadlessRun
             ScreenWidth = options.Width,
             ScreenHeight = options.Height,
         }, echoToConsole: true);
+        if (PackageStart.Prepare(host.Game, options) is { } unready)
+        {
+            output.WriteLine($"hotbag-player: {unready}");
+            return 2;
+        }
+
         if (SceneLoad.TryLoad(host.Game, scenePath) is { } failure)
         {
             output.WriteLine($"hotbag-player: {failure}");
@@ -34,6 +40,11 @@ internal static class HeadlessRun
         {
             ScriptedClick.Apply(options.Clicks, host.Game.Time.FrameCount + 1, host.Game.Input);
             host.RunFrame();
+            if (host.Game.WaitingOnOtherThreads)
+            {
+                // Requests and SDK threads take real time; without a pause a headless run would race past them.
+                Thread.Sleep(1);
+            }
         }
 
         output.WriteLine($"ran {host.Game.Time.FrameCount} frames ({host.Game.Time.TotalTime:0.00} s of game time) of scene '{host.Game.SceneName}' on {options.Platform}");

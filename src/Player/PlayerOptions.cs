@@ -29,5 +29,12 @@ internal sealed record PlayerOptions
     /// <summary>Every window frame counts as exactly 1/60 s of game time, so recorded runs repeat exactly.</summary>
     public bool FixedStep { get; init; }
 
-    public string ScenePath => Path.Combine(PackageFolder, "Scenes", (Scene ?? "Hello") + ".json");
+    /// <summary>The outcome script of the desktop SDK stand-ins, or null for their defaults.</summary>
+    public string? SdkOutcomes { get; init; }
+
+    /// <summary>Overrides the package's build kind (1 developer, 2 release).</summary>
+    public int? BagType { get; init; }
+
+    /// <summary>The package's first scene is "Welcome".</summary>
+    public string ScenePath => Path.Combine(PackageFolder, "Scenes", (Scene ?? "Welcome") + ".json");
 }

@@ -11,11 +11,13 @@ var screenshot = new Option<string?>("--screenshot") { Description = "Write a PN
 var atFrame = new Option<int?>("--at-frame") { Description = "Frame at which the screenshot is taken" };
 var scene = new Option<string?>("--scene") { Description = "Open this scene of the package instead of the first one" };
 var click = new Option<string[]>("--click") { Description = "Click the left button at X,Y on frame F, written X,Y@F (repeatable)", AllowMultipleArgumentsPerToken = false };
+var sdkOutcomes = new Option<string?>("--sdk-outcomes") { Description = "JSON file with the outcomes the desktop SDK stand-ins give (docs/sdk-outcomes.md)" };
+var bagType = new Option<int?>("--bagtype") { Description = "Build kind instead of the package's: 1 developer (server picker), 2 release" };
 var fixedStep = new Option<bool>("--fixed-step") { Description = "Count every window frame as 1/60 s, so a recorded run repeats exactly" };
 
 var root = new RootCommand("hotbag-player: runs the HotBag game")
 {
-    package, platform, size, headless, frames, screenshot, atFrame, scene, click, fixedStep,
+    package, platform, size, headless, frames, screenshot, atFrame, scene, click, fixedStep, sdkOutcomes, bagType,
 };
 root.SetAction(result =>
 {
@@ -58,6 +60,8 @@ root.SetAction(result =>
         Scene = result.GetValue(scene),
         Clicks = clicks,
         FixedStep = result.GetValue(fixedStep),
+        SdkOutcomes = result.GetValue(sdkOutcomes),
+        BagType = result.GetValue(bagType),
     };
     if (options.Headless && options.Screenshot is not null)
     {

@@ -60,6 +60,12 @@ internal static class WindowRun
         using (window)
         {
             backendSlot.Inner = options.Clicks.Count > 0 ? new ScriptedInput(window, options.Clicks) : window;
+            if (PackageStart.Prepare(game, options) is { } unready)
+            {
+                output.WriteLine($"hotbag-player: {unready}");
+                return 2;
+            }
+
             if (SceneLoad.TryLoad(game, scenePath) is { } failure)
             {
                 errors.WriteLine($"hotbag-player: {failure}");

@@ -6,5 +6,6 @@ var root = new RootCommand("hotbag: the HotBag developers' command line")
     BuildCommand.Create(),
     ServeCommand.Create(),
     DebugCommand.Create(),
+    RunCommand.Create(),
 };
 return root.Parse(args).Invoke();

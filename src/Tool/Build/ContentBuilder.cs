@@ -120,7 +120,7 @@ public sealed class ContentBuilder
         var fileList = FileList.Compose(data);
         settings["trustKey"] = trustKey;
 
-        var package = new OutputFolder(_options.PackageFolder, [HotBagConfig.AssetDir, BuiltInResources.FolderName, "Scenes"], [PackageSettings.FileName]);
+        var package = new OutputFolder(_options.PackageFolder, [HotBagConfig.AssetDir, .. PackageFolders], [PackageSettings.FileName]);
         foreach (var (path, bytes) in data)
         {
             package.Write(HotBagConfig.AssetDir + "/" + path, bytes);
@@ -128,7 +128,7 @@ public sealed class ContentBuilder
 
         package.Write(HotBagConfig.AssetDir + "/" + HotBagConfig.ConfigName, fileList);
         package.Write(HotBagConfig.AssetDir + "/info.json", File.ReadAllBytes(infoFile));
-        foreach (var folder in new[] { BuiltInResources.FolderName, "Scenes" })
+        foreach (var folder in PackageFolders)
         {
             foreach (var (path, bytes) in Tree(Path.Combine(Content, folder), folder + "/"))
             {
@@ -149,6 +149,9 @@ public sealed class ContentBuilder
         _log($"built {sources.Count} bundles; package in {_options.PackageFolder} ({package.Written.Count} files), server folder in {_options.ServerFolder} ({server.Written.Count} files)");
         return new BuildResult([.. sources.Select(s => s.Name)], package.Written, server.Written, trustKey);
     }
+
+    // Authored folders the package ships as they are: built-in templates, scenes, loose sprites and the font.
+    private static readonly string[] PackageFolders = [BuiltInResources.FolderName, "Scenes", "Sprites", "fonts"];
 
     private byte[]? PreviousSignature(byte[] image, string trustKey)
     {

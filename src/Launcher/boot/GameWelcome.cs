@@ -1,0 +1,228 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json.Nodes;
+using HotBag.Engine;
+using HotBag.Engine.Platform;
+using HotBag.Engine.UI;
+using HotBag.Engine.Web;
+using HotBag.Launcher.Host;
+using HotBag.Launcher.Platform;
+using HotBag.Launcher.Update;
+
+namespace HotBag.Launcher.Boot;
+
+/// <summary>
+/// The welcome view: lays itself out for the screen, shows a status line and running dots, fetches the remote
+/// configuration (release build) or opens the server picker (developer build), then installs the adapters, runs
+/// the resource update and hands over to the hot-fix logic once the view has been up for at least 2 seconds.
+/// </summary>
+#pragma warning disable IDE1006 // Member names are read by the hot-fix logic and by stored views.
+public sealed class GameWelcome : Component
+{
+    public const string PickerTemplate = "view/View_LoginServer";
+
+    internal string configurl = string.Empty;
+    internal int frame;
+    internal int diancount;
+    internal float time = 2f;
+    internal HotUpDate? hot;
+    internal int loadstate;
+    internal ILManager? il;
+    internal SDKmanager? sdk;
+
+    public Image? Imagebar { get; set; }
+
+    public Label? Textmsg { get; set; }
+
+    public Label? Textdian { get; set; }
+
+    protected override void Start()
+    {
+        GameCommon.UIFormat(this, GameObject);
+        Layout();
+        Textmsg!.Text = string.Empty;
+        CreateServices();
+        switch (GameCommon.bagtype)
+        {
+            case 1:
+                OpenPicker();
+                break;
+            case 2:
+                StartRoutine(LoadGameConfig());
+                break;
+        }
+    }
+
+    protected override void Update()
+    {
+        time -= Time.DeltaTime;
+        if (time < 0 && loadstate == 1)
+        {
+            allComplete();
+        }
+
+        frame++;
+        if (frame > 100)
+        {
+            frame = 0;
+            diancount = diancount == 3 ? 0 : diancount + 1;
+        }
+
+        if (Textdian is not null)
+        {
+            Textdian.Text = new string('.', diancount);
+        }
+
+        if (hot is not null && hot.info.state == 104 && Textmsg is not null)
+        {
+            Textmsg.Text = ProgressText(hot.info);
+        }
+    }
+
+    internal static string ProgressText(HotUpDateInfo info) =>
+        string.Create(CultureInfo.InvariantCulture, $"正在更新资源({info.indexcount}/{info.maxcount})");
+
+    /// <summary>The view's design size is 600 × 300; it is scaled by whole steps to fit the screen.</summary>
+    internal static int ScaleFor(int width, int height) =>
+        // Screens below 600 × 300 would get 0 and divide by zero; they get the smallest real scale instead.
+        Math.Max(1, Math.Min(width / 600, height / 300));
+
+    private void Layout()
+    {
+        var width = Application.ScreenWidth;
+        var height = Application.ScreenHeight;
+        float scale = ScaleFor(width, height);
+        var ui = Game.Find("UI") ?? throw new InvalidOperationException("the scene has no \"UI\" object");
+        var root = ui.GetComponent<UIRoot>() ?? throw new InvalidOperationException("\"UI\" has no UI root");
+        root.ScaleFactor = scale;
+        var view = GameObject.GetComponent<RectView>() ?? GameObject.AddComponent<RectView>();
+        view.LocalPosition = Vector3.Zero;
+        view.LocalScale = Vector3.One;
+        view.Size = new Vector2(width / scale, height / scale);
+    }
+
+    private void CreateServices()
+    {
+        var camera = Game.Find("Camera") ?? throw new InvalidOperationException("the scene has no \"Camera\" object");
+        il = camera.AddComponent<ILManager>();
+        sdk = camera.AddComponent<SDKmanager>();
+        Game.DontDestroyOnLoad(camera);
+    }
+
+    private void OpenPicker()
+    {
+        var template = Game.Resources.Load(PickerTemplate)
+            ?? throw new InvalidOperationException($"the package has no built-in template \"{PickerTemplate}\"");
+        var picker = Game.Instantiate(template)[0];
+        picker.Transform.SetParent(Transform.Parent, worldPositionStays: true);
+        picker.Transform.LocalPosition = Vector3.Zero;
+        picker.Transform.LocalScale = Vector3.One;
+        GameObject.Destroy();
+    }
+
+    private IEnumerator LoadGameConfig()
+    {
+        Textmsg!.Text = "初始化配置信息";
+        GameCommon.showmsg("开始调用 LoadGameConfig");
+        using (var info = WebRequest.Get(Application.StreamingAssetsPath + "/info.json"))
+        {
+            yield return info.SendWebRequest();
+            if (info.IsHttpError || info.IsNetworkError)
+            {
+                Textmsg.Text = "无法链接服务器,请检查网络";
+                yield break;
+            }
+
+            var doc = JsonNode.Parse(info.Text) as JsonObject ?? throw new InvalidOperationException("info.json is not a JSON object");
+            var key = Application.Platform switch
+            {
+                RuntimePlatform.Android => "AndroidUrl",
+                RuntimePlatform.IOS => "IOSUrl",
+                _ => "AndroidUrl",
+            };
+            if (doc[key] is { } member)
+            {
+                configurl = member.GetValueKind() == System.Text.Json.JsonValueKind.String ? member.GetValue<string>() : member.ToJsonString();
+            }
+        }
+
+        GameCommon.showmsg("配置地址：" + configurl);
+        Textmsg.Text = "开始获取配置信息";
+        if (configurl.Length == 0)
+        {
+            Textmsg.Text = "配置信息出错";
+            yield break;
+        }
+
+        using (var config = WebRequest.Get(configurl))
+        {
+            yield return config.SendWebRequest();
+            if (config.IsHttpError || config.IsNetworkError)
+            {
+                Textmsg.Text = "无法获取配置信息,请检查网络";
+                yield break;
+            }
+
+            GameCommon.setConfig(JsonNode.Parse(config.Text));
+        }
+
+        GameCommon.showmsg("保存配置完成");
+        Textmsg.Text = "配置信息获取完成";
+        setSDK();
+        openHot();
+    }
+
+    private void setSDK()
+    {
+        GameCommon.showmsg("设置SDK：" + GameCommon.channel.ToString(CultureInfo.InvariantCulture));
+        SDKmanager.Instance ??= sdk;
+        var manager = SDKmanager.Instance!;
+        switch (GameCommon.channel)
+        {
+            case 1:
+                manager.SDK = new SDKAndroidLumet();
+                break;
+            case 3:
+                manager.SDK = new SDKAndroidZEPPA();
+                break;
+            case 4:
+                manager.SDK = new SDKAndroidOrvane();
+                break;
+        }
+
+        manager.SDKAD = new SDKAndroidPlovAD();
+    }
+
+    private void openHot()
+    {
+        GameCommon.showmsg("启动热更项目");
+        Textmsg!.Text = "检测更新数据";
+        HotBagConfig.ServerPath = GameCommon.res + "assets/";
+        hot = GameObject.AddComponent<HotUpDate>();
+        hot.HotStart(hotComplete, GameCommon.audit == 0);
+    }
+
+    private void hotComplete(int stae)
+    {
+        if (time < 0)
+        {
+            allComplete();
+        }
+        else
+        {
+            loadstate = 1;
+        }
+    }
+
+    private void allComplete()
+    {
+        loadstate = 2;
+        Textmsg!.Text = "数据更新完毕";
+        GameObject.Destroy();
+        GameCommon.showmsg("开启热更代码");
+        RES.Initialize(HotBagConfig.DataPath);
+        (ILManager.Instance ?? throw new InvalidOperationException("no hot-fix host is running")).InitializeIL(false);
+    }
+}
+#pragma warning restore IDE1006

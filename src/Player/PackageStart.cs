@@ -1,0 +1,40 @@
+using HotBag.Engine;
+using HotBag.Launcher.Boot;
+using HotBag.Sdks;
+
+namespace HotBag.Player;
+
+/// <summary>What every run does between making the game and opening its first scene.</summary>
+internal static class PackageStart
+{
+    /// <summary>Null when the package is ready, otherwise the one-line reason it is not.</summary>
+    public static string? Prepare(Game game, PlayerOptions options)
+    {
+        var settingsPath = Path.Combine(options.PackageFolder, PackageSettings.FileName);
+        if (File.Exists(settingsPath))
+        {
+            try
+            {
+                PackageSettings.Current = PackageSettings.Load(settingsPath);
+            }
+            catch (Exception e) when (e is InvalidDataException or IOException or InvalidOperationException or FormatException)
+            {
+                return e.Message;
+            }
+        }
+
+        GameCommon.bagtype = options.BagType ?? PackageSettings.Current.BagType;
+        try
+        {
+            SdkStandIns.Install(game, options.SdkOutcomes);
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException)
+        {
+            return e.Message;
+        }
+
+        var logFile = game.EnableFileLog();
+        game.Log.Info($"package {Path.GetFullPath(options.PackageFolder)}; build kind {GameCommon.bagtype}; log file {logFile}");
+        return null;
+    }
+}
