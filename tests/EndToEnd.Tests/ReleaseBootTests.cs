@@ -64,8 +64,9 @@ public sealed class ReleaseBootTests
         world.OpenWelcome();
         var welcome = world.Welcome;
 
-        // Frames of a quarter second each: the 2 s are over long before the real requests are answered.
-        Assert.True(world.RunUntil(() => welcome.hot?.info.state == 200, frameSeconds: 0.25));
+        // Long frames (a third of a second each, the most one frame may count): the boot needs at least eight
+        // frames for its requests, copies and waits, so the 2 s are over before the update completes.
+        Assert.True(world.RunUntil(() => welcome.hot?.info.state == 200, frameSeconds: 1.0));
         Assert.True(welcome.time < 0);
         Assert.Equal(2, welcome.loadstate);
         Assert.Equal(111, ILManager.Instance!.info.state);
