@@ -13,20 +13,26 @@ internal static class PlayerProcess
 
     public static string RepositoryContent { get; } = Path.GetFullPath(Path.Combine(Path.GetDirectoryName(PlayerDll)!, "../../../../../content"));
 
-    public static Result InWindow(params string[] args)
+    public static Result InWindow(params string[] args) => InWindow(null, args);
+
+    public static Result InWindow(IReadOnlyDictionary<string, string?>? environment, params string[] args)
     {
         var xvfb = FindOnPath("xvfb-run") ?? throw new InvalidOperationException("xvfb-run is not installed (apt-get install xvfb xauth); the window tests need it");
         // Two xvfb-run -a started at the same moment (by another test assembly) can pick the same display;
         // the loser says so and is started again.
         for (var attempt = 1; ; attempt++)
         {
-            var result = Run(xvfb, ["-a", "-s", "-screen 0 1280x720x24", "dotnet", PlayerDll, .. args], null);
+            var result = Run(xvfb, ["-a", "-s", "-screen 0 1280x720x24", "dotnet", PlayerDll, .. args], environment);
             if (attempt == 3 || !result.Errors.Contains("Xvfb failed to start", StringComparison.Ordinal))
             {
                 return result;
             }
         }
     }
+
+    /// <summary>Runs the developers' command line (built beside the player) to completion.</summary>
+    public static Result Tool(params string[] args) =>
+        Run("dotnet", [Path.Combine(Path.GetDirectoryName(PlayerDll)!, "../../../../Tool/bin", Path.GetFileName(Path.GetDirectoryName(Path.GetDirectoryName(PlayerDll))!), Path.GetFileName(Path.GetDirectoryName(PlayerDll))!, "hotbag.dll"), .. args], null);
 
     public static Result Direct(IReadOnlyDictionary<string, string?> environment, params string[] args) =>
         Run("dotnet", [PlayerDll, .. args], environment);

@@ -1,0 +1,110 @@
+using System.Security.Cryptography;
+using System.Text.Json.Nodes;
+
+namespace HotBag.Window.Tests;
+
+/// <summary>
+/// The demo package built by the developers' command line, booted in a real window under Xvfb against a server on
+/// 127.0.0.1: the welcome view while a download is held in flight, then the running game logic.
+/// </summary>
+[Collection(WindowCollection.Name)]
+public sealed class BootScreenshotTests : IDisposable
+{
+    private const string Extra = "assets/extra.bin";
+
+    private readonly string _folder = Directory.CreateTempSubdirectory("hotbag-boot-window-").FullName;
+
+    public BootScreenshotTests()
+    {
+        var build = PlayerProcess.Tool("build", "--content", PlayerProcess.RepositoryContent, "--package", Package, "--server", Server,
+            "--key", Path.Combine(_folder, "key.pem"), "--project", Path.Combine(PlayerProcess.RepositoryContent, "..", "src", "Game", "tovrelhot.csproj"));
+        Assert.True(build.ExitCode == 0, build.ToString());
+
+        // One file on the server that the package lacks, so the update has exactly one download to make.
+        var extra = RandomNumberGenerator.GetBytes(256 * 1024);
+        File.WriteAllBytes(Path.Combine(Server, Extra), extra);
+        File.AppendAllText(Path.Combine(Server, "assets", "files.txt"), $"extra.bin|{System.Convert.ToHexStringLower(MD5.HashData(extra))}\n");
+    }
+
+    private string Package => Path.Combine(_folder, "package");
+
+    private string Server => Path.Combine(_folder, "server");
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    [Fact]
+    public void The_welcome_view_shows_the_download_count_and_then_hands_over_to_the_game()
+    {
+        using var server = new GatedServer(Server, Extra);
+        PointPackageAt(server.Url);
+
+        var downloading = Shoot("downloading.png", "data-1", 150);
+        server.Open();
+        var running = Shoot("running.png", "data-2", 300);
+
+        // "正在更新资源(0/1)" in the status bar (y 464..536 at scale 2, centred on x 616) is wider than any other
+        // status text of the view ("检测更新数据" spans about 520..712); the running dots sit further right.
+        var (left, right) = BrightExtent(downloading, 470, 530, 130, 1000);
+        Assert.True(left is > 440 and < 500 && right is > 735 and < 800, $"status text spans x {left}..{right}");
+        Assert.True(Screenshot.Near(downloading[130, 500], (0x2C, 0x3A, 0x4F)), $"status bar {downloading[130, 500]}");
+
+        // The game: the welcome view is gone, the HUD's settings line sits at the top, the hero in the middle.
+        Assert.False(Screenshot.Near(running[130, 500], (0x2C, 0x3A, 0x4F)), "the welcome view is still up");
+        Assert.True(running.CountBright(400, 30, 880, 90) > 800, "no settings line at the top");
+        Assert.True(CountBlue(running, 560, 220, 720, 360) > 2000, "no hero in the middle");
+    }
+
+    private void PointPackageAt(string url)
+    {
+        var assets = Path.Combine(Package, "StreamingAssets");
+        File.WriteAllText(Path.Combine(assets, "info.json"), new JsonObject { ["AndroidUrl"] = url + "config.json" }.ToJsonString());
+        File.WriteAllText(Path.Combine(Server, "config.json"), new JsonObject { ["version"] = "9.9.9", ["resUrl"] = url, ["channel"] = 0 }.ToJsonString());
+    }
+
+    private Screenshot Shoot(string name, string dataFolder, int frame)
+    {
+        var path = Path.Combine(_folder, name);
+        var environment = new Dictionary<string, string?> { ["XDG_DATA_HOME"] = Path.Combine(_folder, dataFolder) };
+        var result = PlayerProcess.InWindow(environment, "--package", Package, "--fixed-step", "--size", "1280x720", "--screenshot", path, "--at-frame", frame.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Assert.True(result.ExitCode == 0 && File.Exists(path), result.ToString());
+        return new Screenshot(path);
+    }
+
+    private static (int Left, int Right) BrightExtent(Screenshot shot, int y0, int y1, int x0, int x1)
+    {
+        var left = shot.Width;
+        var right = -1;
+        for (var y = y0; y < y1; y++)
+        {
+            for (var x = x0; x < x1; x++)
+            {
+                var (r, g, b) = shot[x, y];
+                if (r > 200 && g > 200 && b > 200)
+                {
+                    left = Math.Min(left, x);
+                    right = Math.Max(right, x);
+                }
+            }
+        }
+
+        return (left, right);
+    }
+
+    private static int CountBlue(Screenshot shot, int x0, int y0, int x1, int y1)
+    {
+        var n = 0;
+        for (var y = y0; y < y1; y++)
+        {
+            for (var x = x0; x < x1; x++)
+            {
+                var (r, g, b) = shot[x, y];
+                if (b > 150 && r < 100)
+                {
+                    n++;
+                }
+            }
+        }
+
+        return n;
+    }
+}
