@@ -6,5 +6,7 @@ var root = new RootCommand("hotbag: the HotBag developers' command line")
     BuildCommand.Create(),
     ServeCommand.Create(),
     DebugCommand.Create(),
+    MapExportCommand.Create(),
+    DescribeCommand.Create(),
 };
 return root.Parse(args).Invoke();
