@@ -29,6 +29,20 @@ public static class MapLayout
             throw new MapExportException(e.Message, e);
         }
 
+        // The layout's game becomes the current one while it lives; the caller's (a build's) comes back after.
+        var previous = Game.Current;
+        try
+        {
+            return Run(file, layout, contentFolder, assets);
+        }
+        finally
+        {
+            previous?.MakeCurrent();
+        }
+    }
+
+    private static IReadOnlyList<MapExport> Run(string file, TemplateDocument layout, string contentFolder, IAssetResolver? assets)
+    {
         using var host = new HeadlessHost(new EngineOptions { ApplicationDataPath = Path.GetFullPath(contentFolder) });
         host.Game.AssetResolver = assets;
         _ = typeof(MapTools1).Assembly; // the launcher's tools count as HotBag components once loaded
@@ -78,14 +92,14 @@ public static class MapLayout
             switch (component)
             {
                 case MapTools1 rooms:
-                    Run(file, path, rooms.showdata, () => ShortRoom(rooms));
+                    Show(file, path, rooms.showdata, () => ShortRoom(rooms));
                     var problem = rooms.Obstacles == MapTools1.CountMismatch
                         ? $"{go.Transform.ChildCount} room objects for a grid of {rooms.xcount} × {rooms.ycount}"
                         : null;
                     results.Add(new MapExport(MapTable, nameof(MapTools1), path, [new("Obstacles", rooms.Obstacles)], problem));
                     break;
                 case MapTileExport tiles:
-                    Run(file, path, tiles.showdata);
+                    Show(file, path, tiles.showdata);
                     results.Add(new MapExport(MapTileTable, nameof(MapTileExport), path, [new("Icon", tiles.Icon), new("Obstacles", tiles.Obstacles)], null));
                     break;
             }
@@ -97,7 +111,7 @@ public static class MapLayout
         }
     }
 
-    private static void Run(string file, string path, Action showdata, Func<string>? whichChild = null)
+    private static void Show(string file, string path, Action showdata, Func<string>? whichChild = null)
     {
         try
         {
