@@ -7,5 +7,7 @@ var root = new RootCommand("hotbag: the HotBag developers' command line")
     ServeCommand.Create(),
     DebugCommand.Create(),
     RunCommand.Create(),
+    MapExportCommand.Create(),
+    DescribeCommand.Create(),
 };
 return root.Parse(args).Invoke();

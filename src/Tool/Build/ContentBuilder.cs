@@ -6,6 +6,7 @@ using HotBag.Engine.Templates;
 using HotBag.Launcher.Boot;
 using HotBag.Launcher.Host;
 using HotBag.Launcher.Update;
+using HotBag.Tool.Maps;
 
 namespace HotBag.Tool.Build;
 
@@ -57,7 +58,8 @@ public sealed class ContentBuilder
         var sources = BundleSource.FindAll(Path.Combine(Content, "bundles"));
         var packed = Pack(sources);
 
-        Step(4, "checking bundles, scenes and built-in resources");
+        Step(4, "checking bundles, scenes and built-in resources; exporting map layouts");
+        SortedDictionary<string, byte[]> mapTables;
         var context = new AssemblyLoadContext("hotbag-build-check", isCollectible: true);
         try
         {
@@ -72,7 +74,8 @@ public sealed class ContentBuilder
                 throw new BuildException($"{assemblyPath}: not a .NET assembly: {e.Message}", e);
             }
 
-            Check(sources, packed, types, host);
+            var built = Check(sources, packed, types, host);
+            mapTables = MapTables.Build(Content, built, _log);
         }
         finally
         {
@@ -115,6 +118,14 @@ public sealed class ContentBuilder
         foreach (var (path, bytes) in Tree(Path.Combine(Content, "tables"), "tables/"))
         {
             data[path] = bytes;
+        }
+
+        foreach (var (path, bytes) in mapTables)
+        {
+            if (!data.TryAdd(path, bytes))
+            {
+                throw new BuildException($"{Path.Combine(Content, path)}: the map layouts in {MapTables.FolderName}/ make this table; remove the authored copy");
+            }
         }
 
         var fileList = FileList.Compose(data);
@@ -187,7 +198,7 @@ public sealed class ContentBuilder
         return packed;
     }
 
-    private void Check(List<BundleSource> sources, List<byte[]> packed, ComponentTypeRegistry types, HeadlessHost host)
+    private BuiltBundles Check(List<BundleSource> sources, List<byte[]> packed, ComponentTypeRegistry types, HeadlessHost host)
     {
         var built = new BuiltBundles();
         var loaded = new List<AssetBundle>();
@@ -232,6 +243,8 @@ public sealed class ContentBuilder
                 Validate(file, () => TemplateDocument.Load(file).Validate(types, built));
             }
         }
+
+        return built;
     }
 
     // Packs each asset alone to find the file that spoils the whole bundle.
