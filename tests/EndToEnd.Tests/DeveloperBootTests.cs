@@ -89,6 +89,24 @@ public sealed class DeveloperBootTests
     }
 
     [Fact]
+    public async Task The_direct_start_scene_brings_the_game_logic_up_in_the_editor_without_the_welcome_view()
+    {
+        await using var world = new BootWorld(RuntimePlatform.Editor);
+        await world.ServeAsync();
+        File.Copy(Path.Combine(AppContext.BaseDirectory, "content", "DirectStart.json"), world.Package + "/Scenes/DirectStart.json");
+
+        world.Game.LoadScene(world.Package + "/Scenes/DirectStart.json");
+        world.Host.RunFrame();
+
+        var driver = world.Game.Find("Starter")!.GetComponent<GameStart>()!;
+        Assert.Equal(4, driver.state);
+        Assert.Same(world.Game.Find("UI"), driver.uiroot);
+        Assert.Same(world.Game.Find("gamescene"), driver.sceneroot);
+        Assert.True(world.Host.Capture.Contains("fixture start: ui=UI scene=gamescene"));
+        Assert.Empty(world.Messages);
+    }
+
+    [Fact]
     public void The_driver_hook_falls_back_to_the_error_log()
     {
         using var host = new HotBag.Engine.Hosting.HeadlessHost(new EngineOptions { PersistentDataPath = Path.GetTempPath() });
