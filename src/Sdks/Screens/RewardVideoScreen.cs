@@ -40,10 +40,10 @@ public sealed class RewardVideoScreen : Component
         var size = root.GetComponent<UIRoot>()!.Size;
         var (w, h) = (size.X, size.Y);
         var t = root.Transform;
-        var line = $"广告 AD · {video.PlacementId}{(video.Muted ? " · 静音 muted" : string.Empty)}";
+        var line = $"广告 AD: {video.PlacementId}{(video.Muted ? "  静音 muted" : string.Empty)}";
         ScreenCanvas.Text(t, "Placement", (h / 2) - 40, new Vector2(w - 80, 30), 18, ScreenCanvas.Quiet, line, TextAlignment.MiddleLeft);
         ScreenCanvas.Text(t, "Video", 40, new Vector2(w - 80, 80), 34, Color.White, "奖励视频播放中 Reward video playing");
-        var reward = $"奖励 Reward: {video.RewardName} × {video.RewardAmount.ToString(CultureInfo.InvariantCulture)}";
+        var reward = $"奖励 Reward: {video.RewardName} x {video.RewardAmount.ToString(CultureInfo.InvariantCulture)}";
         ScreenCanvas.Text(t, "Reward", -20, new Vector2(w - 80, 34), 22, ScreenCanvas.Quiet, reward);
         _status = ScreenCanvas.Text(t, "Status", -70, new Vector2(w - 80, 30), 20, ScreenCanvas.Quiet, string.Empty);
         _countdown = ScreenCanvas.Text(t, "Countdown", (h / 2) - 40, new Vector2(200, 30), 22, Color.White, string.Empty, TextAlignment.MiddleRight, (w / 2) - 140);
