@@ -1,6 +1,7 @@
 using System.Numerics;
 using HotBag.Engine;
 using HotBag.Engine.Android;
+using HotBag.Engine.Templates;
 using HotBag.Engine.UI;
 using HotBag.Launcher.Platform;
 using HotBag.Launcher.Tests;
@@ -161,11 +162,16 @@ public sealed class WindowScreenTests
     }
 
     [Fact]
-    public void A_screen_stays_above_ui_the_game_adds_later_and_keeps_the_pointer_from_it()
+    public void A_screen_survives_a_scene_change_stays_above_ui_the_game_adds_later_and_keeps_the_pointer_from_it()
     {
         using var world = World();
-        world.StartManager(new SDKAndroidOrvane()).SDK!.FCMinit(string.Empty);
+        var manager = world.StartManager(new SDKAndroidOrvane());
+        world.Game.DontDestroyOnLoad(manager.GameObject);
+        manager.SDK!.FCMinit(string.Empty);
         var screen = ScreenPointer.WaitFor(world, WindowPermissionPrompt.ScreenName);
+        world.Game.LoadScene(TemplateDocument.Parse("""{ "name": "Next", "roots": [] }""", "next scene"));
+        world.Host.RunFrame();
+        Assert.Same(screen, ScreenPointer.Find(world, WindowPermissionPrompt.ScreenName));
         var allow = ScreenPointer.Widget(screen, "Panel/Allow").GetComponent<RectView>()!.ScreenRect.Center;
 
         // The game's own full-screen button, made after the prompt came up.
