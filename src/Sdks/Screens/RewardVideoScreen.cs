@@ -42,7 +42,7 @@ public sealed class RewardVideoScreen : Component
         var t = root.Transform;
         var line = $"广告 AD: {video.PlacementId}{(video.Muted ? "  静音 muted" : string.Empty)}";
         ScreenCanvas.Text(t, "Placement", (h / 2) - 40, new Vector2(w - 80, 30), 18, ScreenCanvas.Quiet, line, TextAlignment.MiddleLeft);
-        ScreenCanvas.Text(t, "Video", 40, new Vector2(w - 80, 80), 34, Color.White, "奖励视频播放中 Reward video playing");
+        ScreenCanvas.Text(t, "Video", 40, new Vector2(w - 80, 80), 34, Color.White, "奖励视频 Reward video");
         var reward = $"奖励 Reward: {video.RewardName} x {video.RewardAmount.ToString(CultureInfo.InvariantCulture)}";
         ScreenCanvas.Text(t, "Reward", -20, new Vector2(w - 80, 34), 22, ScreenCanvas.Quiet, reward);
         _status = ScreenCanvas.Text(t, "Status", -70, new Vector2(w - 80, 30), 20, ScreenCanvas.Quiet, string.Empty);
@@ -83,7 +83,7 @@ public sealed class RewardVideoScreen : Component
         _progress.LocalPosition = new Vector3(-_progressWidth * (1 - done) / 2, 0, 0);
         _skip!.SetActive(!Ended && ElapsedSeconds >= SkipAfterSeconds && !(_root?.AnswersByItself ?? false));
         _close!.SetActive(Ended && !(_root?.AnswersByItself ?? false));
-        _status!.Text = Ended ? "视频播放完毕 Video complete" : BarClicked ? "已点击广告 Ad bar clicked" : string.Empty;
+        _status!.Text = Ended ? "视频播放完毕 Video complete" : BarClicked ? "已点击广告 Ad bar clicked" : "播放中 Playing";
     }
 
     private void ClickBar()
