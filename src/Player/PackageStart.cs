@@ -1,6 +1,7 @@
 using HotBag.Engine;
 using HotBag.Launcher.Boot;
 using HotBag.Sdks;
+using HotBag.Sdks.Screens;
 
 namespace HotBag.Player;
 
@@ -26,7 +27,12 @@ internal static class PackageStart
         GameCommon.bagtype = options.BagType ?? PackageSettings.Current.BagType;
         try
         {
-            SdkStandIns.Install(game, options.SdkOutcomes);
+            var standIns = SdkStandIns.Install(game, options.SdkOutcomes);
+            if (!options.Headless)
+            {
+                // A headless run has nobody to click: its screens keep answering from the script at once.
+                WindowScreens.Install(standIns);
+            }
         }
         catch (Exception e) when (e is InvalidDataException or IOException)
         {

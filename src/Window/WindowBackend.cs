@@ -23,6 +23,7 @@ public sealed class WindowBackend : IFrameBackend, IDisposable
     private IAudioOutput? _audio;
     private string? _screenshotPath;
     private bool _disposed;
+    private bool? _windowFocused;
 
     public WindowBackend(Game game, WindowOptions options)
     {
@@ -114,7 +115,14 @@ public sealed class WindowBackend : IFrameBackend, IDisposable
             game.Application.SetScreenSize(width, height);
         }
 
-        game.Application.SetFocus(Raylib.IsWindowFocused());
+        // Only the window's own focus changes are passed on: a focus loss the system causes (a permission
+        // prompt over the game) must last until the prompt gives it back, not end at the next poll.
+        var focused = Raylib.IsWindowFocused();
+        if (_windowFocused != focused)
+        {
+            _windowFocused = focused;
+            game.Application.SetFocus(focused);
+        }
     }
 
     public void Draw(Game game)

@@ -45,7 +45,7 @@ public sealed class AdMediationStandInTests
         game.Sdks.Ads.ShowRewardVideoAd(listener, new Dictionary<string, object> { [AdSceneInfo.SceneTypeKey] = AdSceneInfo.CustomScene });
         game.RunUntil(() => listener.Names.Contains("close"), "the close");
 
-        Assert.Equal(new RewardVideo("p9", "coins", 5, true, TimeSpan.FromSeconds(15)), player.Played);
+        Assert.Equal(new RewardVideo("p9", "coins", 5, true, TimeSpan.FromSeconds(5)), player.Played);
         Assert.Equal(["loaded", "cached", "show", "skip", "close"], listener.Names);
         Assert.Equal(AdSceneInfo.CustomScene, game.Sdks.Ads.LastSceneInfo![AdSceneInfo.SceneTypeKey]);
     }

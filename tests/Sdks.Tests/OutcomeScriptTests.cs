@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using HotBag.Sdks.Outcomes;
+using HotBag.Sdks.Screens;
 
 namespace HotBag.Sdks.Tests;
 
@@ -41,10 +42,36 @@ public sealed class OutcomeScriptTests
     [InlineData("""{ "permissions": { "prompt": "maybe" } }""", "permissions.prompt must be \"allow\" or \"refuse\"")]
     [InlineData("""{ "antiAddiction": { "ageCheck": "500" } }""", "antiAddiction.ageCheck must be a 32-bit integer")]
     [InlineData("""{ "gameBox": { "notifications": { "code": 100 } } }""", "gameBox.notifications must be a list")]
+    [InlineData("""{ "antiAddiction": { "choices": [] } }""", "antiAddiction.choices must offer at least one answer")]
+    [InlineData("""{ "antiAddiction": { "choices": [{ "label": "adult" }] } }""", "antiAddiction.choices[0] must give a label and a code")]
+    [InlineData("""{ "ads": { "videoSeconds": 0 } }""", "ads.videoSeconds must be at least 1")]
+    [InlineData("""{ "ads": { "videoSeconds": 3, "skipAfterSeconds": 4 } }""", "ads.skipAfterSeconds must be from 0 to ads.videoSeconds (3)")]
     public void A_mistake_is_an_error_that_names_its_place(string json, string expected)
     {
         var e = Assert.Throws<InvalidDataException>(() => Parse(json));
         Assert.Contains(expected, e.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_screens_the_script_answers_are_those_whose_answer_it_gives()
+    {
+        Assert.Empty(new SdkOutcomes().ScriptedScreens);
+        Assert.Empty(Parse("""{ "store": { "accounts": [] }, "antiAddiction": { "ageLimit": 8 }, "permissions": { "granted": [] }, "ads": { "load": "cached" } }""").ScriptedScreens);
+
+        var o = Parse("""{ "store": { "login": "choose" }, "antiAddiction": { "ageCheck": 500 }, "permissions": { "prompt": "allow" }, "ads": { "play": "watch" } }""");
+        Assert.Equal([ScreenKind.StoreLogin, ScreenKind.AgePrompt, ScreenKind.PermissionPrompt, ScreenKind.RewardVideo], o.ScriptedScreens.Order());
+    }
+
+    [Fact]
+    public void The_video_length_skip_time_and_age_choices_have_defaults_and_may_be_scripted()
+    {
+        var defaults = new SdkOutcomes();
+        Assert.Equal((TimeSpan.FromSeconds(5), TimeSpan.FromSeconds(2)), (defaults.VideoLength, defaults.SkipAfter));
+        Assert.Equal([500, 1030, 1050, 9002], defaults.AgeChoices.Select(c => c.Code));
+
+        var o = Parse("""{ "ads": { "videoSeconds": 1 }, "antiAddiction": { "choices": [{ "label": "成年", "code": 500 }] } }""");
+        Assert.Equal((TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1)), (o.VideoLength, o.SkipAfter));
+        Assert.Equal([new AgeChoice("成年", 500)], o.AgeChoices);
     }
 
     [Fact]

@@ -15,8 +15,6 @@ public sealed class AdMediationStandIn : IAdMediationSdk, IDisposable
     public const int EmptyPlacement = 40006;
     public const int NothingToShow = 40020;
 
-    private static readonly TimeSpan VideoLength = TimeSpan.FromSeconds(15);
-
     private readonly Game _game;
     private readonly SdkOutcomes _outcomes;
     private readonly CallbackThread _thread;
@@ -81,7 +79,7 @@ public sealed class AdMediationStandIn : IAdMediationSdk, IDisposable
                 {
                     lock (_lock)
                     {
-                        _cached = new RewardVideo(unit.PlacementId, unit.RewardName, unit.RewardAmount, unit.PlaybackOption?.Muted ?? false, VideoLength);
+                        _cached = new RewardVideo(unit.PlacementId, unit.RewardName, unit.RewardAmount, unit.PlaybackOption?.Muted ?? false, _outcomes.VideoLength);
                     }
 
                     listener.OnRewardVideoCached();

@@ -77,6 +77,8 @@ internal sealed class ScriptReader
             : throw new InvalidDataException($"{path} must be a list");
     }
 
+    public bool Has(string name) => _obj?.ContainsKey(name) == true;
+
     public T Value<T>(string name, Func<JsonNode?, string, T> read, T fallback) =>
         _obj is not null && _obj.ContainsKey(name) ? read(_obj[name], Path(name)) : fallback;
 
@@ -136,6 +138,15 @@ internal sealed class ScriptReader
         }
 
         return new LoginAnswer { Error = Error(node, path) };
+    }
+
+    public static AgeChoice Choice(JsonNode? node, string path)
+    {
+        var r = Object(node, path, "label", "code");
+        var label = r.Value("label", Text, string.Empty);
+        return string.IsNullOrWhiteSpace(label) || !r.Has("code")
+            ? throw new InvalidDataException($"{path} must give a label and a code")
+            : new AgeChoice(label, r.Value("code", Int, 0));
     }
 
     public static (int Code, string Message) Notification(JsonNode? node, string path)

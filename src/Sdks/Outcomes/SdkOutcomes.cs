@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using HotBag.Engine.Platform.Sdk;
+using HotBag.Sdks.Screens;
 
 namespace HotBag.Sdks.Outcomes;
 
@@ -13,6 +14,14 @@ public sealed class SdkOutcomes
 {
     public static IReadOnlyList<StoreUser> DefaultAccounts { get; } =
         [new StoreUser("desktop-player-0001", "Desktop player 1"), new StoreUser("desktop-player-0002", "Desktop player 2")];
+
+    public static IReadOnlyList<AgeChoice> DefaultAgeChoices { get; } =
+    [
+        new("成年玩家 Adult", AntiAddictionResult.MayPlay),
+        new("未成年：今日时长已用完 Minor, time used up", 1030),
+        new("未成年：当前时段不可玩 Minor, not at this hour", 1050),
+        new("关闭认证 Close the check", 9002),
+    ];
 
     public OutcomeSequence<ScriptedError?> StoreStart { get; init; } = new((ScriptedError?)null);
 
@@ -29,6 +38,9 @@ public sealed class SdkOutcomes
     public OutcomeSequence<int> AgeCheck { get; init; } = new(AntiAddictionResult.MayPlay);
 
     public int AgeLimit { get; init; } = 18;
+
+    /// <summary>What the age prompt in the window offers the player.</summary>
+    public IReadOnlyList<AgeChoice> AgeChoices { get; init; } = DefaultAgeChoices;
 
     public IReadOnlyList<string> GrantedPermissions { get; init; } = [];
 
@@ -47,6 +59,16 @@ public sealed class SdkOutcomes
     public OutcomeSequence<bool> AdReady { get; init; } = new(true);
 
     public OutcomeSequence<AdPlayOutcome> AdPlay { get; init; } = new(AdPlayOutcome.Watch);
+
+    public TimeSpan VideoLength { get; init; } = TimeSpan.FromSeconds(5);
+
+    /// <summary>How long a video plays before the player may skip it.</summary>
+    public TimeSpan SkipAfter { get; init; } = TimeSpan.FromSeconds(2);
+
+    /// <summary>The screens whose answer the script gives, so that the window's screens answer by themselves.</summary>
+    public IReadOnlySet<ScreenKind> ScriptedScreens { get; init; } = new HashSet<ScreenKind>();
+
+    public bool Scripts(ScreenKind screen) => ScriptedScreens.Contains(screen);
 
     /// <summary>Reads a script; a missing file, bad JSON or an unknown member is an error that names the place.</summary>
     public static SdkOutcomes Load(string path)
@@ -80,12 +102,35 @@ public sealed class SdkOutcomes
         var r = new ScriptReader(root, string.Empty);
         r.Only("store", "antiAddiction", "permissions", "channel", "gameBox", "ads");
         var store = r.Section("store", "start", "accounts", "login", "signOut", "accessToken", "updatePage");
-        var kit = r.Section("antiAddiction", "ageCheck", "ageLimit");
+        var kit = r.Section("antiAddiction", "ageCheck", "ageLimit", "choices");
         var permissions = r.Section("permissions", "granted", "prompt");
         var channel = r.Section("channel", "initFinished", "initDelayMilliseconds");
         var gameBox = r.Section("gameBox", "notifications", "launchObject");
-        var ads = r.Section("ads", "load", "ready", "play");
+        var ads = r.Section("ads", "load", "ready", "play", "videoSeconds", "skipAfterSeconds");
         var defaults = new SdkOutcomes();
+        var videoSeconds = ads.Value("videoSeconds", ScriptReader.Int, (int)defaults.VideoLength.TotalSeconds);
+        if (videoSeconds < 1)
+        {
+            throw new InvalidDataException("ads.videoSeconds must be at least 1");
+        }
+
+        var skipAfter = ads.Value("skipAfterSeconds", ScriptReader.Int, Math.Min((int)defaults.SkipAfter.TotalSeconds, videoSeconds));
+        if (skipAfter < 0 || skipAfter > videoSeconds)
+        {
+            throw new InvalidDataException($"ads.skipAfterSeconds must be from 0 to ads.videoSeconds ({videoSeconds})");
+        }
+
+        var choices = kit.List("choices", ScriptReader.Choice) ?? defaults.AgeChoices;
+        if (choices.Count == 0)
+        {
+            throw new InvalidDataException("antiAddiction.choices must offer at least one answer");
+        }
+
+        var scripted = new HashSet<ScreenKind>();
+        AddIf(scripted, store.Has("login"), ScreenKind.StoreLogin);
+        AddIf(scripted, kit.Has("ageCheck"), ScreenKind.AgePrompt);
+        AddIf(scripted, permissions.Has("prompt"), ScreenKind.PermissionPrompt);
+        AddIf(scripted, ads.Has("play"), ScreenKind.RewardVideo);
         return new SdkOutcomes
         {
             StoreStart = store.Sequence("start", ScriptReader.OkOrError) ?? defaults.StoreStart,
@@ -96,6 +141,7 @@ public sealed class SdkOutcomes
             UpdatePage = store.Sequence("updatePage", ScriptReader.Bool) ?? defaults.UpdatePage,
             AgeCheck = kit.Sequence("ageCheck", ScriptReader.Int) ?? defaults.AgeCheck,
             AgeLimit = kit.Value("ageLimit", ScriptReader.Int, defaults.AgeLimit),
+            AgeChoices = choices,
             GrantedPermissions = permissions.List("granted", ScriptReader.Text) ?? defaults.GrantedPermissions,
             PermissionPrompt = permissions.Sequence("prompt", ScriptReader.Allow) ?? defaults.PermissionPrompt,
             ChannelInitFinished = channel.Value("initFinished", ScriptReader.Bool, defaults.ChannelInitFinished),
@@ -105,6 +151,17 @@ public sealed class SdkOutcomes
             AdLoad = ads.Sequence("load", ScriptReader.AdLoad) ?? defaults.AdLoad,
             AdReady = ads.Sequence("ready", ScriptReader.Bool) ?? defaults.AdReady,
             AdPlay = ads.Sequence("play", ScriptReader.AdPlay) ?? defaults.AdPlay,
+            VideoLength = TimeSpan.FromSeconds(videoSeconds),
+            SkipAfter = TimeSpan.FromSeconds(skipAfter),
+            ScriptedScreens = scripted,
         };
+    }
+
+    private static void AddIf(HashSet<ScreenKind> set, bool condition, ScreenKind screen)
+    {
+        if (condition)
+        {
+            set.Add(screen);
+        }
     }
 }

@@ -1,0 +1,48 @@
+using HotBag.Engine.UI;
+using HotBag.Launcher.Platform;
+using HotBag.Launcher.Tests;
+using HotBag.Launcher.Tests.Platform;
+using HotBag.Sdks.Screens;
+
+namespace HotBag.Sdks.Tests;
+
+/// <summary>The TestSdk scene: its buttons run the adapters' flows through the screens and show each report.</summary>
+[Collection(GlobalStateCollection.Name)]
+public sealed class TestSdkSceneTests
+{
+    [Fact]
+    public void Its_buttons_open_the_screens_and_its_line_shows_the_reports()
+    {
+        using var world = new PlatformWorld();
+        WindowScreens.Install(world.Sdks);
+        // The scene takes the reports itself, as it does when the player opens it.
+        HotFixReports.Reset();
+        world.Game.LoadScene(Path.Combine(RepositoryRoot(), "content", "Scenes", "TestSdk.json"));
+        world.Host.RunFrames(2);
+        var line = world.Game.Find("Report")!.GetComponent<Label>()!;
+
+        ScreenPointer.Click(world, world.Game.Find("Login")!.GetComponent<RectView>()!.ScreenRect.Center);
+        var login = ScreenPointer.WaitFor(world, WindowLoginDialog.ScreenName);
+        Assert.Equal("hotfix.SDK.init(1)", line.Text);
+        ScreenPointer.Click(world, login, "Panel/Account1");
+        world.RunUntil(() => line.Text == "hotfix.SDK.login(desktop-player-0002)", "the login on the report line");
+
+        ScreenPointer.Click(world, world.Game.Find("RewardAd")!.GetComponent<RectView>()!.ScreenRect.Center);
+        var video = ScreenPointer.WaitFor(world, WindowVideoPlayer.ScreenName);
+        world.RunUntil(() => ScreenPointer.Widget(video, "Skip").ActiveSelf, "the skip button");
+        ScreenPointer.Click(world, video, "Skip");
+        world.RunUntil(() => line.Text == "hotfix.SDK.PlovAD(205)", "the video's close on the report line");
+        Assert.Empty(world.Host.Capture.Errors);
+    }
+
+    private static string RepositoryRoot()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "HotBag.slnx")))
+        {
+            dir = dir.Parent;
+        }
+
+        return dir?.FullName ?? throw new InvalidOperationException("the repository root was not found above the test folder");
+    }
+}
