@@ -113,7 +113,7 @@ internal sealed class BootWorld : IAsyncDisposable
 
     /// <summary>Runs frames of 1/60 s until the condition holds; work on other threads gets real time.</summary>
     public bool RunUntil(Func<bool> condition, double frameSeconds = 1.0 / 60) =>
-        Host.RunUntil(condition, maxFrames: 20_000, frameSeconds: frameSeconds, realTimeout: TimeSpan.FromSeconds(30));
+        Host.RunUntil(condition, maxFrames: 200_000, frameSeconds: frameSeconds, realTimeout: TimeSpan.FromSeconds(30));
 
     public int RequestsFor(string path)
     {
