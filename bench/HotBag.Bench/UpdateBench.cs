@@ -18,6 +18,8 @@ internal static class UpdateBench
     private static readonly int Files = EnvInt("BENCH_UPDATE_FILES", 2000);
     private static readonly int MaxKb = EnvInt("BENCH_UPDATE_MAX_KB", 2048);
     private static readonly int BigMb = EnvInt("BENCH_UPDATE_BIG_MB", 500);
+    private static readonly int WarmupRounds = EnvInt("BENCH_UPDATE_WARMUP", 3);
+    private static readonly int SequentialRounds = EnvInt("BENCH_UPDATE_ROUNDS", 5);
 
     public static IEnumerable<BenchRow> Run()
     {
@@ -52,15 +54,34 @@ internal static class UpdateBench
 
         var curlList = Path.Combine(root, "curl.txt");
         File.WriteAllLines(curlList, paths.SelectMany(p => new[] { $"url = \"{serverPath}{p}\"", $"output = \"{Path.Combine(root, "curl-out", p)}\"" }));
-        var curl = Best(2, () =>
+        double Curl()
         {
             Clear(Path.Combine(root, "curl-out"));
             return TimeProcess("curl", ["-s", "--fail", "--create-dirs", "-K", curlList]);
-        });
+        }
 
-        var sequential = Best(2, () => TimeUpdate(root, serverPath, parallel: 1, fresh: true));
+        // curl comes compiled ahead of time; our code is compiled as it first runs and recompiled with what it
+        // learnt on later runs, so the first updates run unmeasured (the very first is shown in the note).
+        var cold = TimeUpdate(root, serverPath, parallel: 1, fresh: true);
+        for (var i = 1; i < WarmupRounds; i++)
+        {
+            TimeUpdate(root, serverPath, parallel: 1, fresh: true);
+        }
+
+        // Alternating runs, best of each: whatever else the machine does meets both alike.
+        var curl = double.MaxValue;
+        var sequential = double.MaxValue;
+        for (var i = 0; i < SequentialRounds; i++)
+        {
+            curl = Math.Min(curl, Curl());
+            sequential = Math.Min(sequential, TimeUpdate(root, serverPath, parallel: 1, fresh: true));
+        }
+
         var parallel = Best(2, () => TimeUpdate(root, serverPath, parallel: 8, fresh: true));
-        yield return new BenchRow("update from nginx, 1 at a time", BenchRow.Time(sequential), BenchRow.Time(curl) + " curl", sequential / curl, $"{volume}; goal ratio <= 1.1");
+
+        // curl only fetches and writes; the update also fetches the manifest, checks the MD5 of every body before
+        // the file replaces its target by an atomic rename, and writes the local manifest last.
+        yield return new BenchRow("update from nginx, 1 at a time", BenchRow.Time(sequential), BenchRow.Time(curl) + " curl", sequential / curl, $"{volume}; with digest checks and atomic moves; first run {BenchRow.Time(cold)}; goal ratio <= 1.1");
         yield return new BenchRow("update from nginx, 8 at a time", BenchRow.Time(parallel), BenchRow.Time(curl) + " curl", parallel / curl, "goal ratio <= 0.5");
 
         // The data folder is now current: the same start only checks.

@@ -6,6 +6,14 @@ namespace HotBag.Engine.Web;
 /// </summary>
 public abstract class DownloadHandler
 {
+    /// <summary>
+    /// Called once the request is on its way and before the response arrives, so that getting ready for the body
+    /// overlaps the wait for the server. Whatever it prepares is let go by <see cref="Begin"/> of an error status or by <see cref="Fail"/>.
+    /// </summary>
+    public virtual void Prepare()
+    {
+    }
+
     /// <summary>Called once the status is known and before the first byte; <paramref name="contentLength"/> is null when the server sends none.</summary>
     public virtual void Begin(int statusCode, long? contentLength)
     {

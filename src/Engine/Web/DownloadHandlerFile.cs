@@ -43,12 +43,43 @@ public sealed class DownloadHandlerFile : DownloadHandler
     /// <summary>Why the disk refused the body (too little free space, or the disk filled up while writing); null otherwise.</summary>
     public string? DiskProblem { get; private set; }
 
+    /// <summary>Creates the file while the server is still answering, so the create costs no time of its own.</summary>
+    public override void Prepare()
+    {
+        lock (_lock)
+        {
+            if (_unwanted || _errorPage || _file is not null)
+            {
+                return;
+            }
+
+            try
+            {
+                _file = CreateFile(FilePath);
+            }
+            catch (Exception)
+            {
+                // Begin tries again and reports the failure with the response it belongs to.
+            }
+        }
+    }
+
     public override void Begin(int statusCode, long? contentLength)
     {
         if (statusCode >= 400)
         {
-            // An error page is no file: keep nothing of it.
-            _errorPage = true;
+            // An error page is no file: keep nothing of it, not even the empty file made ready for it.
+            lock (_lock)
+            {
+                _errorPage = true;
+                if (_file is not null)
+                {
+                    _file.Dispose();
+                    _file = null;
+                    DeleteFile();
+                }
+            }
+
             return;
         }
 
@@ -72,8 +103,7 @@ public sealed class DownloadHandlerFile : DownloadHandler
                 throw new OperationCanceledException("the file is no longer wanted");
             }
 
-            // A plain handle and positioned writes: a few system calls per file, which matters over thousands of files.
-            _file = File.OpenHandle(FilePath, FileMode.Create, FileAccess.Write, FileShare.Read);
+            _file ??= CreateFile(FilePath);
             if (contentLength is null or > OverlapFromBytes)
             {
                 _overlapped = new OverlappedMd5();
@@ -173,6 +203,22 @@ public sealed class DownloadHandlerFile : DownloadHandler
             {
                 DeleteFile();
             }
+        }
+    }
+
+    // A plain handle and positioned writes: a few system calls per file, which matters over thousands of files.
+    // Truncating an existing file costs a journal transaction on common file systems, several times the price of
+    // the create itself, so a leftover file is deleted and the file created anew instead.
+    private static SafeFileHandle CreateFile(string path)
+    {
+        try
+        {
+            return File.OpenHandle(path, FileMode.CreateNew, FileAccess.Write, FileShare.Read);
+        }
+        catch (IOException) when (File.Exists(path))
+        {
+            File.Delete(path);
+            return File.OpenHandle(path, FileMode.CreateNew, FileAccess.Write, FileShare.Read);
         }
     }
 

@@ -1,65 +1,191 @@
 using System.Buffers;
+using System.Diagnostics;
 using System.Security.Cryptography;
-using System.Threading.Channels;
 
 namespace HotBag.Engine.Web;
 
 /// <summary>
 /// An MD5 digest computed on a worker while the caller goes on receiving and writing, so hashing a large body costs
-/// no extra time on the transfer. Chunks are copied into pooled buffers and hashed in order; at most a few wait,
-/// so memory stays bounded whatever the body's size.
+/// little extra time on the transfer. Chunks are copied into one ring of fixed size; the worker hashes whatever has
+/// arrived in as few calls as it can, so once it is behind it never waits, and the caller waits only when the ring
+/// is full. Memory stays bounded whatever the body's size.
 /// </summary>
 internal sealed class OverlappedMd5 : IDisposable
 {
-    private const int MaxWaitingChunks = 8;
+    // Larger than the bodies that usually come this way, so a transfer seldom waits for the hash.
+    private const int RingBytes = 4 << 20;
 
-    private readonly Channel<(byte[] Buffer, int Length)> _queue = Channel.CreateBounded<(byte[], int)>(
-        new BoundedChannelOptions(MaxWaitingChunks) { SingleReader = true, SingleWriter = true, FullMode = BoundedChannelFullMode.Wait });
+    // Hashed at most at once, so a caller waiting for room gets some soon.
+    private const int MaxStep = 256 << 10;
 
+    // How long a worker that has caught up looks for the next chunk before it stops: the next chunk is usually on
+    // its way, and starting the worker anew costs more than the wait.
+    private static readonly long IdleTicks = Stopwatch.Frequency / 5000;
+
+    private readonly object _lock = new();
     private readonly IncrementalHash _md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
-    private readonly Task _consumer;
-
-    public OverlappedMd5() => _consumer = Task.Run(ConsumeAsync);
+    private byte[]? _ring = ArrayPool<byte>.Shared.Rent(RingBytes);
+    private long _written;
+    private long _hashed;
+    private bool _draining;
+    private bool _waitingForRoom;
+    private bool _waitingForEnd;
+    private volatile bool _finishing;
+    private Exception? _failure;
 
     public void Append(ReadOnlySpan<byte> chunk)
     {
-        var buffer = ArrayPool<byte>.Shared.Rent(chunk.Length);
-        chunk.CopyTo(buffer);
-        if (!_queue.Writer.TryWrite((buffer, chunk.Length)))
+        var ring = _ring ?? throw new ObjectDisposedException(nameof(OverlappedMd5));
+        while (!chunk.IsEmpty)
         {
-            // The hash is behind: wait for room rather than let chunks pile up in memory.
-            _queue.Writer.WriteAsync((buffer, chunk.Length)).AsTask().GetAwaiter().GetResult();
+            int room;
+            lock (_lock)
+            {
+                // The hash is behind by a whole ring: wait for room rather than let the body pile up in memory.
+                while ((room = ring.Length - (int)(_written - _hashed)) == 0 && _failure is null)
+                {
+                    _waitingForRoom = true;
+                    Monitor.Wait(_lock);
+                }
+
+                ThrowIfFailed();
+            }
+
+            // The worker reads only below _written, so the room above it is the caller's alone.
+            var at = (int)(_written % ring.Length);
+            var n = Math.Min(Math.Min(room, chunk.Length), ring.Length - at);
+            chunk[..n].CopyTo(ring.AsSpan(at));
+            chunk = chunk[n..];
+            bool start;
+            lock (_lock)
+            {
+                _written += n;
+                start = !_draining;
+                _draining = true;
+            }
+
+            if (start)
+            {
+                ThreadPool.UnsafeQueueUserWorkItem(static self => self.Drain(), this, preferLocal: false);
+            }
         }
     }
 
     /// <summary>Waits for every chunk to be hashed and returns the digest.</summary>
     public byte[] Finish()
     {
-        _queue.Writer.Complete();
-        _consumer.GetAwaiter().GetResult();
+        WaitForWorker();
+        ThrowIfFailed();
         return _md5.GetHashAndReset();
     }
 
     public void Dispose()
     {
-        _queue.Writer.TryComplete();
-        try
+        WaitForWorker();
+        if (_ring is { } ring)
         {
-            _consumer.GetAwaiter().GetResult();
-        }
-        catch (ObjectDisposedException)
-        {
+            _ring = null;
+            ArrayPool<byte>.Shared.Return(ring);
         }
 
         _md5.Dispose();
     }
 
-    private async Task ConsumeAsync()
+    private void WaitForWorker()
     {
-        await foreach (var (buffer, length) in _queue.Reader.ReadAllAsync().ConfigureAwait(false))
+        // No more chunks come: a worker that has caught up stops at once instead of looking for more.
+        _finishing = true;
+        lock (_lock)
         {
-            _md5.AppendData(buffer, 0, length);
-            ArrayPool<byte>.Shared.Return(buffer);
+            while (_draining)
+            {
+                _waitingForEnd = true;
+                Monitor.Wait(_lock);
+            }
+        }
+    }
+
+    // Runs while there is something to hash and ends when it has caught up; the next chunk starts it again.
+    private void Drain()
+    {
+        var ring = _ring!;
+        var from = Volatile.Read(ref _hashed);
+        var idleSince = 0L;
+        while (true)
+        {
+            var available = Volatile.Read(ref _written) - from;
+            if (available == 0)
+            {
+                var now = Stopwatch.GetTimestamp();
+                idleSince = idleSince == 0 ? now : idleSince;
+                if (!_finishing && now - idleSince < IdleTicks)
+                {
+                    Thread.SpinWait(8);
+                    continue;
+                }
+
+                lock (_lock)
+                {
+                    // A chunk may have landed after the last look; its caller saw this worker running and started none.
+                    if (_written > from)
+                    {
+                        continue;
+                    }
+
+                    _draining = false;
+                    WakeAll();
+                    return;
+                }
+            }
+
+            idleSince = 0;
+            var at = (int)(from % ring.Length);
+            var n = (int)Math.Min(Math.Min(available, MaxStep), ring.Length - at);
+            try
+            {
+                _md5.AppendData(ring, at, n);
+            }
+            catch (CryptographicException e)
+            {
+                lock (_lock)
+                {
+                    _failure = e;
+                    _draining = false;
+                    WakeAll();
+                }
+
+                return;
+            }
+
+            from += n;
+            lock (_lock)
+            {
+                _hashed = from;
+
+                // Only a caller waiting for room is woken here: one waiting for the end would only go back to sleep.
+                if (_waitingForRoom)
+                {
+                    _waitingForRoom = false;
+                    Monitor.PulseAll(_lock);
+                }
+            }
+        }
+    }
+
+    private void WakeAll()
+    {
+        if (_waitingForRoom || _waitingForEnd)
+        {
+            _waitingForRoom = _waitingForEnd = false;
+            Monitor.PulseAll(_lock);
+        }
+    }
+
+    private void ThrowIfFailed()
+    {
+        if (_failure is { } failure)
+        {
+            throw new IOException("the digest of the body could not be computed", failure);
         }
     }
 }

@@ -23,7 +23,9 @@ public sealed partial class WebRequest
             headersCancel.CancelAfter(limit);
         }
 
-        using var response = await Client.GetAsync(Url, HttpCompletionOption.ResponseHeadersRead, headersCancel.Token).ConfigureAwait(false);
+        var sending = Client.GetAsync(Url, HttpCompletionOption.ResponseHeadersRead, headersCancel.Token);
+        DownloadHandler.Prepare();
+        using var response = await sending.ConfigureAwait(false);
         var status = (int)response.StatusCode;
         var length = response.Content.Headers.ContentLength;
         Interlocked.Exchange(ref _expected, length ?? -1);

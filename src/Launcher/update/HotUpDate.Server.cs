@@ -39,22 +39,28 @@ public sealed partial class HotUpDate
         var entries = WaitLoadList.ToArray();
         var parallel = Math.Max(1, HotBagConfig.ParallelDownloads);
         var active = new List<FileDownload>(parallel);
+        var checkedFiles = new List<FileDownload>(parallel);
         var next = 0;
         var progress = new DownloadProgress(info, active);
+        void StartDownloads()
+        {
+            while (active.Count < parallel && next < entries.Length)
+            {
+                info.state = 104;
+                info.msg = "正在更新";
+                active.Add(FileDownload.Start(entries[next].Key, entries[next].Value, wanted[next]));
+                next++;
+            }
+        }
+
         try
         {
-            while (next < entries.Length || active.Count > 0)
+            StartDownloads();
+            while (active.Count > 0)
             {
-                while (active.Count < parallel && next < entries.Length)
-                {
-                    info.state = 104;
-                    info.msg = "正在更新";
-                    active.Add(FileDownload.Start(entries[next].Key, entries[next].Value, wanted[next]));
-                    next++;
-                }
-
                 yield return progress;
-                for (var i = 0; i < active.Count;)
+                var failed = false;
+                for (var i = 0; i < active.Count && !failed;)
                 {
                     var download = active[i];
                     if (!download.Request.IsDone)
@@ -64,27 +70,48 @@ public sealed partial class HotUpDate
                     }
 
                     active.RemoveAt(i);
-                    bool written;
+                    if (Check(download, progress))
+                    {
+                        checkedFiles.Add(download);
+                    }
+                    else
+                    {
+                        download.Dispose();
+                        failed = true;
+                    }
+                }
+
+                if (!failed)
+                {
+                    // The next requests go out first: the renames below then cost no time of their own, as they
+                    // happen while the server answers. The views see both only once this frame is over.
+                    StartDownloads();
+                }
+
+                while (checkedFiles.Count > 0)
+                {
+                    var download = checkedFiles[0];
+                    checkedFiles.RemoveAt(0);
                     try
                     {
-                        written = Finish(download, progress);
+                        Commit(download);
                     }
                     finally
                     {
                         download.Dispose();
                     }
+                }
 
-                    if (!written)
-                    {
-                        yield break;
-                    }
+                if (failed)
+                {
+                    yield break;
                 }
             }
         }
         finally
         {
             // A failure, an error or the component's end leaves no transfer running and no temporary file behind.
-            foreach (var download in active)
+            foreach (var download in active.Concat(checkedFiles))
             {
                 download.Cancel();
             }
@@ -167,7 +194,8 @@ public sealed partial class HotUpDate
         return wanted;
     }
 
-    private bool Finish(FileDownload download, DownloadProgress progress)
+    // Whether a finished download may replace its target; a refused one has its failure recorded and its file dropped.
+    private bool Check(FileDownload download, DownloadProgress progress)
     {
         var request = download.Request;
         progress.Finished(download);
@@ -187,6 +215,11 @@ public sealed partial class HotUpDate
             return false;
         }
 
+        return true;
+    }
+
+    private void Commit(FileDownload download)
+    {
         downloadFiles.Add(download.Target);
         try
         {
@@ -199,7 +232,6 @@ public sealed partial class HotUpDate
         }
 
         info.indexcount++;
-        return true;
     }
 }
 #pragma warning restore IDE1006

@@ -72,5 +72,81 @@ public sealed class DownloadHandlerFileTests : IDisposable
         Assert.Null(handler.Md5);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_file_left_under_the_name_is_replaced_by_the_body(bool preparedEarly)
+    {
+        var path = Path.Combine(_folder, "out.partial");
+        File.WriteAllBytes(path, new byte[10_000]);
+        var body = "the new body"u8.ToArray();
+        var handler = new DownloadHandlerFile(path);
+
+        if (preparedEarly)
+        {
+            handler.Prepare();
+        }
+
+        handler.Begin(200, body.Length);
+        handler.Receive(body);
+        handler.Complete();
+
+        Assert.Equal(body, File.ReadAllBytes(path));
+        Assert.Equal(Convert.ToHexStringLower(MD5.HashData(body)), handler.Md5);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_file_made_ready_before_the_response_is_let_go_when_no_body_comes(bool errorStatus)
+    {
+        var handler = new DownloadHandlerFile(Path.Combine(_folder, "out.partial"));
+        handler.Prepare();
+        Assert.True(File.Exists(handler.FilePath));
+
+        if (errorStatus)
+        {
+            handler.Begin(500, 5);
+            handler.Receive("error"u8);
+            handler.Complete();
+        }
+        else
+        {
+            handler.Fail();
+        }
+
+        Assert.False(File.Exists(handler.FilePath));
+        Assert.Null(handler.Md5);
+    }
+
+    [Theory]
+    [InlineData(200)]
+    [InlineData(404)]
+    public void Over_http_the_body_lands_in_the_file_and_an_error_page_leaves_none(int status)
+    {
+        var body = new byte[300_000];
+        new Random(status).NextBytes(body);
+        using var server = new LoopbackServer();
+        server.Handle("f.bin", async ctx =>
+        {
+            ctx.Response.StatusCode = status;
+            ctx.Response.ContentLength64 = body.Length;
+            await ctx.Response.OutputStream.WriteAsync(body);
+            ctx.Response.Close();
+        });
+        var handler = new DownloadHandlerFile(Path.Combine(_folder, "out.partial"));
+
+        using var request = WebRequest.Get(server.Url("f.bin"), handler).SendWebRequest();
+
+        Assert.True(request.WaitForCompletion(TimeSpan.FromSeconds(10)));
+        Assert.Equal(status, request.ResponseCode);
+        Assert.Equal(status == 200, File.Exists(handler.FilePath));
+        if (status == 200)
+        {
+            Assert.Equal(body, File.ReadAllBytes(handler.FilePath));
+            Assert.Equal(Convert.ToHexStringLower(MD5.HashData(body)), handler.Md5);
+        }
+    }
+
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 }

@@ -57,6 +57,27 @@ public sealed class FaultTests
     }
 
     [Fact]
+    public async Task A_file_that_cannot_be_put_in_place_ends_the_update_with_a_logged_error_and_nothing_half_done()
+    {
+        using var world = new UpdateWorld();
+        var oldManifest = UpdateWorld.WriteFolder(world.Data, [("keep.bin", UpdateWorld.Content("keep"))]);
+        UpdateWorld.Write(world.Data, "a.bin/blocker.txt", UpdateWorld.Content("blocker"));
+        UpdateWorld.WriteFolder(world.Server, New);
+        await using var server = await FaultServer.StartAsync(world.Server);
+        HotBagConfig.ServerPath = server.BaseUrl;
+
+        world.Run(hotupdate: true);
+
+        Assert.Equal([103, 104], world.Codes);
+        Assert.Empty(world.Callbacks);
+        Assert.Contains(world.Host.Capture.Errors, e => e.Contains("a.bin", StringComparison.Ordinal));
+        Assert.Equal((0, 3), (world.Info.indexcount, world.Info.maxcount));
+        SpinWait.SpinUntil(() => !world.DataFiles().Any(f => f.EndsWith(".partial", StringComparison.Ordinal)), TimeSpan.FromSeconds(5));
+        Assert.Equal(["a.bin/blocker.txt", "files.txt", "keep.bin"], world.DataFiles());
+        Assert.Equal(oldManifest, File.ReadAllText(world.Data + "files.txt"));
+    }
+
+    [Fact]
     public async Task A_stalled_request_names_the_silence_in_its_error()
     {
         using var world = new UpdateWorld();
