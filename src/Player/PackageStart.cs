@@ -1,5 +1,6 @@
 using HotBag.Engine;
 using HotBag.Launcher.Boot;
+using HotBag.Launcher.Update;
 using HotBag.Sdks;
 using HotBag.Sdks.Screens;
 
@@ -25,6 +26,15 @@ internal static class PackageStart
         }
 
         GameCommon.bagtype = options.BagType ?? PackageSettings.Current.BagType;
+        try
+        {
+            HotBagConfig.ApplySettings(PackageSettings.Current);
+        }
+        catch (Exception e) when (e is InvalidOperationException or FormatException)
+        {
+            return $"{settingsPath}: the \"update\" section: {e.Message}";
+        }
+
         try
         {
             var standIns = SdkStandIns.Install(game, options.SdkOutcomes);

@@ -75,6 +75,35 @@ public static class HotBagConfig
         }
     }
 
+    /// <summary>
+    /// Takes the update's settings from the package's "update" section: "parallelDownloads" (at least 1),
+    /// "idleTimeoutSeconds" (0 waits forever) and "maxDownloadBytes". Members that are absent keep their values.
+    /// </summary>
+    public static void ApplySettings(Boot.PackageSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        if (settings.Raw["update"] is not System.Text.Json.Nodes.JsonObject update)
+        {
+            return;
+        }
+
+        if (update["parallelDownloads"] is { } parallel)
+        {
+            ParallelDownloads = Math.Max(1, parallel.GetValue<int>());
+        }
+
+        if (update["idleTimeoutSeconds"] is { } idle)
+        {
+            var seconds = idle.GetValue<double>();
+            IdleTimeout = seconds > 0 ? TimeSpan.FromSeconds(seconds) : null;
+        }
+
+        if (update["maxDownloadBytes"] is { } max)
+        {
+            MaxDownloadBytes = Math.Max(1, max.GetValue<long>());
+        }
+    }
+
     public static void Reset()
     {
         ServerPath = DefaultServerPath;
