@@ -99,7 +99,11 @@ public sealed class Game : IDisposable
     /// <summary>The scene last loaded, if any.</summary>
     public string? SceneName { get; private set; }
 
-    /// <summary>True while some routine waits on work that finishes on another thread.</summary>
+    /// <summary>
+    /// True while work may still arrive from elsewhere: posted main-thread work, or any running routine. It is
+    /// broad on purpose: an awaited SDK task shows up in neither list until it completes, so a headless run that
+    /// paused only for web requests would race past it.
+    /// </summary>
     public bool WaitingOnOtherThreads => MainThread.Count > 0 || Routines.Count > 0;
 
     /// <summary>Makes this the game of the calling flow; threads started from it inherit it.</summary>
