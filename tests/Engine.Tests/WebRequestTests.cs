@@ -132,4 +132,42 @@ public class WebRequestTests
 
         Assert.Single(ports.Distinct());
     }
+
+    [Theory]
+    [InlineData("ok", "begin receive body-received complete finished")]
+    [InlineData("missing", "begin receive complete finished")]
+    [InlineData("cut", "begin receive fail finished")]
+    public void The_body_received_hook_comes_only_for_a_whole_success_body_and_the_finished_hook_always_last(string path, string expected)
+    {
+        using var server = new LoopbackServer();
+        server.Text("ok", "whole body");
+        server.Text("missing", "not here", 404);
+        server.Handle("cut", async ctx =>
+        {
+            ctx.Response.ContentLength64 = 100;
+            await ctx.Response.OutputStream.WriteAsync(new byte[10]);
+            await ctx.Response.OutputStream.FlushAsync();
+            ctx.Response.Abort();
+        });
+        var events = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        using var request = WebRequest.Get(server.Url(path), new EventHandler(events));
+        request.BodyReceived = () => events.Enqueue("body-received");
+        request.Finished = () => events.Enqueue("finished");
+
+        request.SendWebRequest();
+
+        Assert.True(request.WaitForCompletion(TimeSpan.FromSeconds(10)));
+        Assert.Equal(expected, string.Join(' ', events.Distinct()));
+    }
+
+    private sealed class EventHandler(System.Collections.Concurrent.ConcurrentQueue<string> events) : DownloadHandler
+    {
+        public override void Begin(int statusCode, long? contentLength) => events.Enqueue("begin");
+
+        public override void Receive(ReadOnlySpan<byte> chunk) => events.Enqueue("receive");
+
+        public override void Complete() => events.Enqueue("complete");
+
+        public override void Fail() => events.Enqueue("fail");
+    }
 }

@@ -14,6 +14,7 @@ public sealed partial class WebRequest
         Interlocked.Exchange(ref _expected, stream.Length);
         DownloadHandler.Begin(200, stream.Length);
         await CopyBodyAsync(stream, cancel).ConfigureAwait(false);
+        BodyReceived?.Invoke();
         DownloadHandler.Complete();
         return new Outcome(200, false, null);
     }

@@ -40,6 +40,11 @@ public sealed partial class WebRequest
             throw new IOException($"the body ended after {ReceivedBytes} of {expected} bytes");
         }
 
+        if (status < 400)
+        {
+            BodyReceived?.Invoke();
+        }
+
         DownloadHandler.Complete();
         var error = status >= 400 ? $"HTTP/{response.Version} {status} {response.ReasonPhrase}" : null;
         return new Outcome(status, false, error);

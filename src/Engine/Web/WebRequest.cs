@@ -62,6 +62,17 @@ public sealed partial class WebRequest : IRoutineWait, IDisposable
     /// <summary>The length the server announced, or -1.</summary>
     public long ExpectedBytes => Interlocked.Read(ref _expected);
 
+    /// <summary>
+    /// Called on the transfer's worker the moment the whole body of a success response has arrived, before the
+    /// handler finishes with it: work that waits only for the transfer (the next request) can start while the
+    /// handler still works. Must return at once and never throw.
+    /// </summary>
+    public Action? BodyReceived { get; set; }
+
+    /// <summary>Called on the transfer's worker once the transfer has ended, however it ended, just before its
+    /// outcome can be published. Must return at once and never throw.</summary>
+    public Action? Finished { get; set; }
+
     bool IRoutineWait.KeepWaiting => !IsDone;
 
     public static WebRequest Get(string url) => new(url, new DownloadHandlerBuffer());
@@ -97,17 +108,21 @@ public sealed partial class WebRequest : IRoutineWait, IDisposable
 
     private async Task<Outcome> RunAsync(CancellationToken cancel)
     {
+        Outcome outcome;
         try
         {
-            return IsHttp(Url) ? await RunHttpAsync(cancel).ConfigureAwait(false) : await RunFileAsync(cancel).ConfigureAwait(false);
+            outcome = IsHttp(Url) ? await RunHttpAsync(cancel).ConfigureAwait(false) : await RunFileAsync(cancel).ConfigureAwait(false);
         }
         catch (Exception e)
         {
             SafeFail();
-            return Outcome.Network(e is OperationCanceledException && !cancel.IsCancellationRequested
+            outcome = Outcome.Network(e is OperationCanceledException && !cancel.IsCancellationRequested
                 ? $"no data received for {IdleTimeout?.TotalSeconds:0.#} seconds"
                 : Describe(e));
         }
+
+        Finished?.Invoke();
+        return outcome;
     }
 
     private void SafeFail()

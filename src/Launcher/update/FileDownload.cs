@@ -28,12 +28,11 @@ internal sealed class FileDownload : IDisposable
     /// <summary>True once the announced length (or, lacking one, the received length) is in the progress totals.</summary>
     public bool LengthCounted { get; set; }
 
-    public static FileDownload Start(string address, string target, string? digest)
-    {
-        var download = new FileDownload(address, target, digest);
-        download.Request.SendWebRequest();
-        return download;
-    }
+    /// <summary>True once the whole body has arrived; set on the transfer's worker, read under the queue's lock.</summary>
+    public bool BodyArrived { get; set; }
+
+    /// <summary>A download ready to be sent; the caller sends its request.</summary>
+    public static FileDownload Create(string address, string target, string? digest) => new(address, target, digest);
 
     public void DiscardFile() => Handler.Discard();
 

@@ -36,84 +36,33 @@ public sealed partial class HotUpDate
         info.maxcount = WaitLoadList.Count;
         info.indexcount = 0;
 
-        var entries = WaitLoadList.ToArray();
-        var parallel = Math.Max(1, HotBagConfig.ParallelDownloads);
-        var active = new List<FileDownload>(parallel);
-        var checkedFiles = new List<FileDownload>(parallel);
-        var next = 0;
-        var progress = new DownloadProgress(info, active);
-        void StartDownloads()
+        var entries = WaitLoadList.Select((e, i) => (e.Key, e.Value, wanted[i])).ToArray();
+        using (var queue = new DownloadQueue(info, entries, HotBagConfig.ParallelDownloads))
         {
-            while (active.Count < parallel && next < entries.Length)
+            if (entries.Length > 0)
             {
                 info.state = 104;
                 info.msg = "正在更新";
-                active.Add(FileDownload.Start(entries[next].Key, entries[next].Value, wanted[next]));
-                next++;
             }
-        }
 
-        try
-        {
-            StartDownloads();
-            while (active.Count > 0)
+            // Stopping the queue on the way out leaves no transfer running and no temporary file behind, whether
+            // the update ends normally, fails, or the component goes away mid-way.
+            queue.Start();
+            while (!queue.IsDrained)
             {
-                yield return progress;
-                var failed = false;
-                for (var i = 0; i < active.Count && !failed;)
+                yield return queue;
+                while (queue.TryTake(out var download))
                 {
-                    var download = active[i];
-                    if (!download.Request.IsDone)
+                    using (download)
                     {
-                        i++;
-                        continue;
-                    }
+                        if (!Check(download))
+                        {
+                            yield break;
+                        }
 
-                    active.RemoveAt(i);
-                    if (Check(download, progress))
-                    {
-                        checkedFiles.Add(download);
-                    }
-                    else
-                    {
-                        download.Dispose();
-                        failed = true;
-                    }
-                }
-
-                if (!failed)
-                {
-                    // The next requests go out first: the renames below then cost no time of their own, as they
-                    // happen while the server answers. The views see both only once this frame is over.
-                    StartDownloads();
-                }
-
-                while (checkedFiles.Count > 0)
-                {
-                    var download = checkedFiles[0];
-                    checkedFiles.RemoveAt(0);
-                    try
-                    {
                         Commit(download);
                     }
-                    finally
-                    {
-                        download.Dispose();
-                    }
                 }
-
-                if (failed)
-                {
-                    yield break;
-                }
-            }
-        }
-        finally
-        {
-            // A failure, an error or the component's end leaves no transfer running and no temporary file behind.
-            foreach (var download in active.Concat(checkedFiles))
-            {
-                download.Cancel();
             }
         }
 
@@ -195,10 +144,9 @@ public sealed partial class HotUpDate
     }
 
     // Whether a finished download may replace its target; a refused one has its failure recorded and its file dropped.
-    private bool Check(FileDownload download, DownloadProgress progress)
+    private bool Check(FileDownload download)
     {
         var request = download.Request;
-        progress.Finished(download);
         if (Failed(request))
         {
             LogRequestError(request);

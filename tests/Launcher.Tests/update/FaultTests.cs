@@ -47,11 +47,16 @@ public sealed class FaultTests
         }
 
         Assert.Equal(failedRequest ? 1 : 0, world.LogLines.Count(l => l.StartsWith("error:", StringComparison.Ordinal)));
-        Assert.Equal(["files.txt", "a.bin", "b.bin"], server.Requests.ToArray());
+        // A wrong body arrives whole, so the next request may already be out before its digest is known; the
+        // next file is then dropped with everything after it.
+        string[] requested = failedRequest ? ["files.txt", "a.bin", "b.bin"] : ["files.txt", "a.bin", "b.bin", "c.bin"];
+        Assert.Equal(requested.Take(server.Requests.Count), server.Requests);
+        Assert.InRange(server.Requests.Count, 3, requested.Length);
         Assert.Equal(New[0].Bytes, File.ReadAllBytes(world.Data + "a.bin"));
         Assert.Equal(Old[1].Bytes, File.ReadAllBytes(world.Data + "b.bin"));
         Assert.Equal(Old[2].Bytes, File.ReadAllBytes(world.Data + "c.bin"));
         Assert.Equal(oldManifest, File.ReadAllText(world.Data + "files.txt"));
+        SpinWait.SpinUntil(() => !world.DataFiles().Any(f => f.EndsWith(".partial", StringComparison.Ordinal)), TimeSpan.FromSeconds(5));
         Assert.Equal(["a.bin", "b.bin", "c.bin", "files.txt"], world.DataFiles());
         Assert.Equal((1, 3), (world.Info.indexcount, world.Info.maxcount));
     }

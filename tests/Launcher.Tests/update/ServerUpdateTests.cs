@@ -193,4 +193,33 @@ public sealed class ServerUpdateTests
         var total = files.Sum(f => (long)f.Item2.Length);
         Assert.Equal((total, total), (world.Info.bytesExpected, world.Info.bytesReceived));
     }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(4)]
+    public async Task Downloads_go_on_between_frames_so_a_low_frame_rate_does_not_hold_up_the_update(int parallel)
+    {
+        using var world = new UpdateWorld();
+        var files = Enumerable.Range(0, 30).Select(i => ($"{i:00}.bin", UpdateWorld.Content("slow" + i, 2000 + (i * 3000)))).ToArray();
+        UpdateWorld.WriteFolder(world.Server, files);
+        UpdateWorld.WriteFolder(world.Data, []);
+        await using var server = await FaultServer.StartAsync(world.Server);
+        HotBagConfig.ServerPath = server.BaseUrl;
+        HotBagConfig.ParallelDownloads = parallel;
+
+        world.Start(hotupdate: true);
+        var frames = 0;
+        while (world.Host.Game.Routines.Count > 0 && frames < 100)
+        {
+            // A frame now and then, as a slow machine would draw them; the transfers run on meanwhile.
+            Thread.Sleep(100);
+            world.Host.RunFrame(frameSeconds: 0.1);
+            frames++;
+        }
+
+        Assert.Equal(200, world.Info.state);
+        Assert.Equal((30, 30), (world.Info.indexcount, world.Info.maxcount));
+        Assert.InRange(frames, 1, 8);
+        Assert.All(files, f => Assert.Equal(f.Item2, File.ReadAllBytes(world.Data + f.Item1)));
+    }
 }
