@@ -1,22 +1,25 @@
+using System.Collections;
 using HotBag.Engine.Routines;
 
 namespace HotBag.Launcher.Update;
 
 /// <summary>
-/// The server update's downloads, started in list order and handed back in the same order, at most
+/// The downloads of one pass of the update, started in list order and handed back in the same order, at most
 /// <c>parallel</c> transfers at once. A transfer gives up its place the moment its body has arrived: the next
 /// request goes out from the worker at once, while the finished body's digest is still being computed and
 /// before the main thread has seen it, so neither the hashing nor the frame rate holds up the next transfer.
 /// Bodies still being hashed are bounded as well, so a server faster than the hash cannot pile them up, and the
 /// first failure anywhere stops further starts.
-/// The main thread waits on it, takes finished downloads from the front, and stops it when it is done or failed.
+/// The main thread runs <see cref="TakeInOrder"/> as a routine: it hands each finished download over in list
+/// order, however many finish between two frames.
 /// </summary>
-internal sealed class DownloadQueue : IRoutineWait, IDisposable
+internal sealed class DownloadQueue : IRoutineWait
 {
     private readonly Lock _lock = new();
-    private readonly HotUpDateInfo _info;
+    private readonly HotUpDateInfo? _info;
     private readonly (string Address, string Target, string? Digest)[] _entries;
     private readonly int _parallel;
+    private readonly bool _checksDigests;
     private readonly Queue<FileDownload> _started = new();
     private int _next;
     private int _receiving;
@@ -24,15 +27,21 @@ internal sealed class DownloadQueue : IRoutineWait, IDisposable
     private bool _stopped;
     private long _takenBytes;
 
-    public DownloadQueue(HotUpDateInfo info, (string Address, string Target, string? Digest)[] entries, int parallel)
+    /// <param name="info">Gets the byte totals; null keeps none.</param>
+    /// <param name="checksDigests">Whether a body must match its entry's digest; a copy of packaged files has none.</param>
+    public DownloadQueue(HotUpDateInfo? info, (string Address, string Target, string? Digest)[] entries, int parallel, bool checksDigests)
     {
         _info = info;
         _entries = entries;
         _parallel = Math.Max(1, parallel);
+        _checksDigests = checksDigests;
     }
 
-    /// <summary>Nothing is left to take: every download was taken, or the queue was stopped.</summary>
-    public bool IsDrained
+    /// <summary>True once <c>take</c> refused a download and the queue stopped there.</summary>
+    public bool Refused { get; private set; }
+
+    // Nothing is left to take: every download was taken, or the queue was stopped.
+    private bool IsDrained
     {
         get
         {
@@ -57,22 +66,50 @@ internal sealed class DownloadQueue : IRoutineWait, IDisposable
                     running += download.Request.ReceivedBytes;
                 }
 
-                _info.bytesReceived = _takenBytes + running;
+                _info?.bytesReceived = _takenBytes + running;
                 return _started.TryPeek(out var front) && !front.Request.IsDone;
             }
         }
     }
 
-    public void Start()
+    /// <summary>
+    /// Starts the downloads and hands each finished one to <paramref name="take"/>, in list order, until all are
+    /// taken or <paramref name="take"/> returns false. However it ends, even by an error, nothing is left running
+    /// and no temporary file is left behind.
+    /// </summary>
+    public IEnumerator TakeInOrder(Func<FileDownload, bool> take)
     {
-        lock (_lock)
+        try
         {
-            StartWhatFits();
+            lock (_lock)
+            {
+                StartWhatFits();
+            }
+
+            while (!IsDrained)
+            {
+                yield return this;
+                while (TryTake(out var download))
+                {
+                    using (download)
+                    {
+                        if (!take(download))
+                        {
+                            Refused = true;
+                            yield break;
+                        }
+                    }
+                }
+            }
+        }
+        finally
+        {
+            Stop();
         }
     }
 
-    /// <summary>The download at the front, once it is done; its bytes move into the totals.</summary>
-    public bool TryTake(out FileDownload download)
+    // The download at the front, once it is done; its bytes move into the totals.
+    private bool TryTake(out FileDownload download)
     {
         lock (_lock)
         {
@@ -84,20 +121,20 @@ internal sealed class DownloadQueue : IRoutineWait, IDisposable
             _started.Dequeue();
             CountAnnouncedLength(download);
             var received = download.Request.ReceivedBytes;
-            if (!download.LengthCounted)
+            if (!download.LengthCounted && _info is not null)
             {
                 _info.bytesExpected += received;
                 download.LengthCounted = true;
             }
 
             _takenBytes += received;
-            _info.bytesReceived = _takenBytes + _started.Sum(d => d.Request.ReceivedBytes);
+            _info?.bytesReceived = _takenBytes + _started.Sum(d => d.Request.ReceivedBytes);
             return true;
         }
     }
 
-    /// <summary>Starts nothing more, and stops and drops every download not yet taken, however far it got.</summary>
-    public void Stop()
+    // Starts nothing more, and stops and drops every download not yet taken, however far it got.
+    private void Stop()
     {
         lock (_lock)
         {
@@ -108,8 +145,6 @@ internal sealed class DownloadQueue : IRoutineWait, IDisposable
             }
         }
     }
-
-    public void Dispose() => Stop();
 
     // Called with the lock held, from the main thread or from a transfer's worker.
     private void StartWhatFits()
@@ -149,7 +184,7 @@ internal sealed class DownloadQueue : IRoutineWait, IDisposable
             _unfinished--;
 
             // The main thread will end the update at this download: anything started after it would be thrown away.
-            if (!download.BodyArrived || download.Handler.Md5 != download.Digest)
+            if (!download.BodyArrived || (_checksDigests && download.Handler.Md5 != download.Digest))
             {
                 _stopped = true;
             }
@@ -160,7 +195,7 @@ internal sealed class DownloadQueue : IRoutineWait, IDisposable
 
     private void CountAnnouncedLength(FileDownload download)
     {
-        if (!download.LengthCounted && download.Request.ExpectedBytes >= 0)
+        if (_info is not null && !download.LengthCounted && download.Request.ExpectedBytes >= 0)
         {
             _info.bytesExpected += download.Request.ExpectedBytes;
             download.LengthCounted = true;

@@ -37,33 +37,26 @@ public sealed partial class HotUpDate
         info.indexcount = 0;
 
         var entries = WaitLoadList.Select((e, i) => (e.Key, e.Value, wanted[i])).ToArray();
-        using (var queue = new DownloadQueue(info, entries, HotBagConfig.ParallelDownloads))
+        if (entries.Length > 0)
         {
-            if (entries.Length > 0)
+            info.state = 104;
+            info.msg = "正在更新";
+        }
+
+        var queue = new DownloadQueue(info, entries, HotBagConfig.ParallelDownloads, checksDigests: true);
+        yield return queue.TakeInOrder(download =>
+        {
+            if (!Check(download))
             {
-                info.state = 104;
-                info.msg = "正在更新";
+                return false;
             }
 
-            // Stopping the queue on the way out leaves no transfer running and no temporary file behind, whether
-            // the update ends normally, fails, or the component goes away mid-way.
-            queue.Start();
-            while (!queue.IsDrained)
-            {
-                yield return queue;
-                while (queue.TryTake(out var download))
-                {
-                    using (download)
-                    {
-                        if (!Check(download))
-                        {
-                            yield break;
-                        }
-
-                        Commit(download);
-                    }
-                }
-            }
+            Commit(download);
+            return true;
+        });
+        if (queue.Refused)
+        {
+            yield break;
         }
 
         AtomicFile.WriteAllText(dataPath + HotBagConfig.ConfigName, filesText);

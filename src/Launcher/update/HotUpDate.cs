@@ -143,20 +143,25 @@ public sealed partial class HotUpDate : Component
 
             if (!CopiesOntoItself)
             {
-                foreach (var (source, target) in WaitLoadList)
+                // The same queue as the server update, one file at a time: the files go on arriving between frames.
+                var entries = WaitLoadList.Select(e => (e.Key, e.Value, (string?)null)).ToArray();
+                var queue = new DownloadQueue(null, entries, parallel: 1, checksDigests: false);
+                yield return queue.TakeInOrder(download =>
                 {
-                    var handler = new DownloadHandlerFile(AtomicFile.TempPathFor(target));
-                    using var request = Send(WebRequest.Get(source, handler));
-                    yield return request;
-                    if (Failed(request))
+                    if (Failed(download.Request))
                     {
-                        LogRequestError(request);
-                        OnUpdateFailed(source);
-                        yield break;
+                        LogRequestError(download.Request);
+                        OnUpdateFailed(download.Address);
+                        return false;
                     }
 
-                    downloadFiles.Add(target);
-                    AtomicFile.Commit(handler.FilePath, target);
+                    downloadFiles.Add(download.Target);
+                    AtomicFile.Commit(download.Handler.FilePath, download.Target);
+                    return true;
+                });
+                if (queue.Refused)
+                {
+                    yield break;
                 }
             }
         }

@@ -195,19 +195,24 @@ public sealed class ServerUpdateTests
     }
 
     [Theory]
-    [InlineData(1)]
-    [InlineData(4)]
-    public async Task Downloads_go_on_between_frames_so_a_low_frame_rate_does_not_hold_up_the_update(int parallel)
+    [InlineData(false, 1)]
+    [InlineData(false, 4)]
+    [InlineData(true, 1)]
+    public async Task Files_go_on_arriving_between_frames_so_a_low_frame_rate_does_not_hold_up_the_update(bool firstRunCopy, int parallel)
     {
         using var world = new UpdateWorld();
         var files = Enumerable.Range(0, 30).Select(i => ($"{i:00}.bin", UpdateWorld.Content("slow" + i, 2000 + (i * 3000)))).ToArray();
-        UpdateWorld.WriteFolder(world.Server, files);
-        UpdateWorld.WriteFolder(world.Data, []);
+        UpdateWorld.WriteFolder(firstRunCopy ? world.Package : world.Server, files);
+        if (!firstRunCopy)
+        {
+            UpdateWorld.WriteFolder(world.Data, []);
+        }
+
         await using var server = await FaultServer.StartAsync(world.Server);
         HotBagConfig.ServerPath = server.BaseUrl;
         HotBagConfig.ParallelDownloads = parallel;
 
-        world.Start(hotupdate: true);
+        world.Start(hotupdate: !firstRunCopy);
         var frames = 0;
         while (world.Host.Game.Routines.Count > 0 && frames < 100)
         {
@@ -218,7 +223,7 @@ public sealed class ServerUpdateTests
         }
 
         Assert.Equal(200, world.Info.state);
-        Assert.Equal((30, 30), (world.Info.indexcount, world.Info.maxcount));
+        Assert.Equal(firstRunCopy ? (0, 0) : (30, 30), (world.Info.indexcount, world.Info.maxcount));
         Assert.InRange(frames, 1, 8);
         Assert.All(files, f => Assert.Equal(f.Item2, File.ReadAllBytes(world.Data + f.Item1)));
     }
