@@ -161,6 +161,13 @@ public sealed partial class HotUpDate
 
     private void Commit(FileDownload download)
     {
+        MoveIntoPlace(download);
+        info.indexcount++;
+    }
+
+    // A file that cannot take its target's place is dropped rather than left behind under its temporary name.
+    private void MoveIntoPlace(FileDownload download)
+    {
         downloadFiles.Add(download.Target);
         try
         {
@@ -171,8 +178,6 @@ public sealed partial class HotUpDate
             download.DiscardFile();
             throw;
         }
-
-        info.indexcount++;
     }
 }
 #pragma warning restore IDE1006

@@ -155,8 +155,7 @@ public sealed partial class HotUpDate : Component
                         return false;
                     }
 
-                    downloadFiles.Add(download.Target);
-                    AtomicFile.Commit(download.Handler.FilePath, download.Target);
+                    MoveIntoPlace(download);
                     return true;
                 });
                 if (queue.Refused)

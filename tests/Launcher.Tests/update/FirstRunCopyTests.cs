@@ -47,6 +47,22 @@ public sealed class FirstRunCopyTests
         Assert.False(File.Exists(world.Data + "../outside.bin"));
     }
 
+    [Fact]
+    public void A_packaged_file_that_cannot_be_put_in_place_ends_the_copy_with_a_logged_error_and_no_temporary_file()
+    {
+        using var world = new UpdateWorld();
+
+        // Listing a file below a.bin makes a folder of that name before a.bin itself is copied.
+        UpdateWorld.WriteFolder(world.Package, [("a.bin", A)], withManifest: false);
+        UpdateWorld.WriteText(world.Package, "files.txt", "a.bin|x\na.bin/b.bin|x\n");
+
+        world.Run(hotupdate: false);
+
+        Assert.Equal([101, 102], world.Codes);
+        Assert.Contains(world.Host.Capture.Errors, e => e.Contains("a.bin", StringComparison.Ordinal));
+        Assert.DoesNotContain(world.DataFiles(), f => f.EndsWith(".partial", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData(RuntimePlatform.Desktop, true)]
     [InlineData(RuntimePlatform.Android, false)]
