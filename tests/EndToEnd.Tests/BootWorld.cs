@@ -6,6 +6,7 @@ using HotBag.Engine.Platform;
 using HotBag.Launcher.Boot;
 using HotBag.Launcher.Host;
 using HotBag.Launcher.Platform;
+using HotBag.Launcher.Settings;
 using HotBag.Launcher.Update;
 using HotBag.Sdks;
 using HotBag.Tool.Serve;

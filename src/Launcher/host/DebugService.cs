@@ -2,7 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using HotBag.Engine;
 using HotBag.Engine.Logging;
-using HotBag.Launcher.Boot;
+using HotBag.Launcher.Settings;
 
 namespace HotBag.Launcher.Host;
 

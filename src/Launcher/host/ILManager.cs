@@ -4,6 +4,7 @@ using HotBag.Engine;
 using HotBag.Engine.Routines;
 using HotBag.Launcher.Boot;
 using HotBag.Launcher.Platform;
+using HotBag.Launcher.Settings;
 using HotBag.Launcher.Update;
 
 namespace HotBag.Launcher.Host;

@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using HotBag.Engine;
 using HotBag.Engine.Platform;
+using HotBag.Launcher.Settings;
 
 namespace HotBag.Launcher.Update;
 
@@ -31,7 +32,7 @@ public static class HotBagConfig
     /// <summary>The largest single file the update accepts, so an endless body cannot fill the disk.</summary>
     public static long MaxDownloadBytes = DefaultMaxDownloadBytes;
 
-    public static string DefaultServerPath => $"http://{Boot.GameCommon.DevelopmentHost}:8006/assets/";
+    public static string DefaultServerPath => $"http://{PackageSettings.DefaultDevelopmentHost}:8006/assets/";
 
     /// <summary>
     /// The one writable folder of every run-time file, ending in "/". In the editor it is the package folder;
@@ -79,7 +80,7 @@ public static class HotBagConfig
     /// Takes the update's settings from the package's "update" section: "parallelDownloads" (at least 1),
     /// "idleTimeoutSeconds" (0 waits forever) and "maxDownloadBytes". Members that are absent keep their values.
     /// </summary>
-    public static void ApplySettings(Boot.PackageSettings settings)
+    public static void ApplySettings(PackageSettings settings)
     {
         ArgumentNullException.ThrowIfNull(settings);
         if (settings.Raw["update"] is not System.Text.Json.Nodes.JsonObject update)

@@ -4,6 +4,7 @@ using System.Net.Sockets;
 using System.Text;
 using HotBag.Launcher.Boot;
 using HotBag.Launcher.Host;
+using HotBag.Launcher.Settings;
 
 namespace HotBag.Launcher.Tests.Host;
 
