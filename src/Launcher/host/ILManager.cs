@@ -3,6 +3,7 @@ using System.Reflection;
 using HotBag.Engine;
 using HotBag.Engine.Routines;
 using HotBag.Launcher.Boot;
+using HotBag.Launcher.Host.Debugging;
 using HotBag.Launcher.Platform;
 using HotBag.Launcher.Settings;
 using HotBag.Launcher.Update;

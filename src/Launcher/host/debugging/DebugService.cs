@@ -4,7 +4,7 @@ using HotBag.Engine;
 using HotBag.Engine.Logging;
 using HotBag.Launcher.Settings;
 
-namespace HotBag.Launcher.Host;
+namespace HotBag.Launcher.Host.Debugging;
 
 /// <summary>
 /// The network debug service of the hot-fix host: a line protocol on TCP (docs/debug-protocol.md). It binds to
