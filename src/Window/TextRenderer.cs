@@ -44,7 +44,7 @@ internal sealed class TextRenderer
             1 => cmd.Position.Y + ((cmd.Size.Y - total) * 0.5f),
             _ => cmd.Position.Y + cmd.Size.Y - total,
         };
-        var tint = Convert.ToRaylib(cmd.Color);
+        var tint = RaylibColor.From(cmd.Color);
         for (var l = 0; l < lines.Count; l++)
         {
             var (start, end, width) = lines[l];

@@ -131,7 +131,7 @@ public sealed class WindowBackend : IFrameBackend, IDisposable
         Raylib.BeginDrawing();
         try
         {
-            Raylib.ClearBackground(Convert.ToRaylib(LastDrawList.Background));
+            Raylib.ClearBackground(RaylibColor.From(LastDrawList.Background));
             DrawCommands(LastDrawList.Commands);
             if (_screenshotPath is { } path)
             {
@@ -198,7 +198,7 @@ public sealed class WindowBackend : IFrameBackend, IDisposable
                     DrawSprite(cmd);
                     break;
                 case DrawKind.Rect:
-                    Raylib.DrawRectanglePro(new Rectangle(cmd.Position, cmd.Size), cmd.Origin, cmd.Rotation, Convert.ToRaylib(cmd.Color));
+                    Raylib.DrawRectanglePro(new Rectangle(cmd.Position, cmd.Size), cmd.Origin, cmd.Rotation, RaylibColor.From(cmd.Color));
                     break;
                 case DrawKind.Text:
                     _text.Draw(cmd);
@@ -232,7 +232,7 @@ public sealed class WindowBackend : IFrameBackend, IDisposable
         var texture = _textures.Get(cmd.Texture!).Texture;
         var s = cmd.Source;
         var source = new Rectangle(s.X, s.Y, cmd.FlipX ? -s.Width : s.Width, cmd.FlipY ? -s.Height : s.Height);
-        Raylib.DrawTexturePro(texture, source, new Rectangle(cmd.Position, cmd.Size), cmd.Origin, cmd.Rotation, Convert.ToRaylib(cmd.Color));
+        Raylib.DrawTexturePro(texture, source, new Rectangle(cmd.Position, cmd.Size), cmd.Origin, cmd.Rotation, RaylibColor.From(cmd.Color));
     }
 
     private void SaveScreenshot(string path)

@@ -178,17 +178,10 @@ public sealed class GameWelcome : Component
         GameCommon.showmsg("设置SDK：" + GameCommon.channel.ToString(CultureInfo.InvariantCulture));
         SDKmanager.Instance ??= sdk;
         var manager = SDKmanager.Instance!;
-        switch (GameCommon.channel)
+        // A channel without an adapter leaves whatever adapter the manager already holds.
+        if (PlatformChannels.CreateAdapter(GameCommon.channel) is { } adapter)
         {
-            case 1:
-                manager.SDK = new SDKAndroidLumet();
-                break;
-            case 3:
-                manager.SDK = new SDKAndroidZEPPA();
-                break;
-            case 4:
-                manager.SDK = new SDKAndroidOrvane();
-                break;
+            manager.SDK = adapter;
         }
 
         manager.SDKAD = new SDKAndroidPlovAD();
