@@ -21,6 +21,20 @@ internal sealed class TextRenderer
         _advance = cp => _font.Advance(cp, _size);
     }
 
+    /// <summary>Grows the font atlas for every text of the frame at once, before anything of it is drawn.</summary>
+    public void Prepare(ReadOnlySpan<DrawCommand> commands)
+    {
+        foreach (ref readonly var cmd in commands)
+        {
+            if (cmd.Kind == DrawKind.Text && cmd.Text is { } text)
+            {
+                _font.Request(text);
+            }
+        }
+
+        _font.Grow();
+    }
+
     public void Draw(in DrawCommand cmd)
     {
         var text = cmd.Text!;
@@ -30,7 +44,6 @@ internal sealed class TextRenderer
             return;
         }
 
-        _font.Ensure(text);
         _size = size;
         _layout.Layout(text, _advance, cmd.Wrap ? cmd.Size.X : float.PositiveInfinity);
         var lines = _layout.Lines;

@@ -128,6 +128,7 @@ public sealed class WindowBackend : IFrameBackend, IDisposable
     public void Draw(Game game)
     {
         _builder.Build(game, LastDrawList);
+        _text.Prepare(LastDrawList.Commands);
         Raylib.BeginDrawing();
         try
         {
