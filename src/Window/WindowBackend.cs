@@ -2,6 +2,7 @@ using HotBag.Engine;
 using HotBag.Engine.Audio;
 using HotBag.Engine.Hosting;
 using HotBag.Engine.Rendering;
+using HotBag.Engine.UI;
 using Raylib_cs;
 using EngineMouse = HotBag.Engine.Input.MouseButton;
 
@@ -170,8 +171,15 @@ public sealed class WindowBackend : IFrameBackend, IDisposable
     private void DrawCommands(ReadOnlySpan<DrawCommand> commands)
     {
         NativeShader? active = null;
+        ScreenRect? clip = null;
         foreach (ref readonly var cmd in commands)
         {
+            if (cmd.Clip != clip)
+            {
+                SetClip(clip, cmd.Clip);
+                clip = cmd.Clip;
+            }
+
             var wanted = ShaderFor(cmd);
             if (!ReferenceEquals(wanted, active))
             {
@@ -210,6 +218,24 @@ public sealed class WindowBackend : IFrameBackend, IDisposable
         if (active is not null)
         {
             Raylib.EndShaderMode();
+        }
+
+        SetClip(clip, null);
+    }
+
+    private static void SetClip(ScreenRect? from, ScreenRect? to)
+    {
+        // Both end and begin draw what is batched so far under the old scissor rectangle.
+        if (from is not null)
+        {
+            Raylib.EndScissorMode();
+        }
+
+        if (to is { } r)
+        {
+            var x = (int)MathF.Floor(r.X);
+            var y = (int)MathF.Floor(r.Y);
+            Raylib.BeginScissorMode(x, y, Math.Max(0, (int)MathF.Ceiling(r.X + r.Width) - x), Math.Max(0, (int)MathF.Ceiling(r.Y + r.Height) - y));
         }
     }
 
