@@ -5,13 +5,15 @@ using HotBag.Engine.Rendering;
 using HotBag.Engine.UI;
 using Raylib_cs;
 using EngineMouse = HotBag.Engine.Input.MouseButton;
+using Key = HotBag.Engine.Input.Key;
 
 namespace HotBag.Window;
 
 /// <summary>
-/// The real window: raylib polls the keyboard, pointer, focus and size into the game, and draws the engine's
-/// draw list each frame. It owns every native resource (textures, the font atlas, shaders, sounds) and frees
-/// them on dispose. Escape does not close the window: it is the game's Back key.
+/// The real window: raylib polls the keyboard, pointer, gamepad, focus and size into the game, and draws the
+/// engine's draw list each frame. It owns every native resource (textures, the font atlas, shaders, sounds) and
+/// frees them on dispose. Escape does not close the window: it is the game's Back key. F11 toggles full screen
+/// (a borderless window over the whole monitor, which switches no display mode and comes back at once).
 /// </summary>
 public sealed class WindowBackend : IFrameBackend, IDisposable
 {
@@ -25,6 +27,8 @@ public sealed class WindowBackend : IFrameBackend, IDisposable
     private string? _screenshotPath;
     private bool _disposed;
     private bool? _windowFocused;
+    private bool _fullScreen;
+    private WindowGeometry? _windowed;
 
     public WindowBackend(Game game, WindowOptions options)
     {
@@ -50,7 +54,8 @@ public sealed class WindowBackend : IFrameBackend, IDisposable
 
         Raylib.SetConfigFlags(flags);
         RaylibLog.ClearWarning();
-        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        var placement = options.Placement;
+        Raylib.InitWindow(placement?.Width ?? options.Width, placement?.Height ?? options.Height, options.Title);
         if (!Raylib.IsWindowReady())
         {
             throw new InvalidOperationException(RaylibLog.Failure("the window could not be opened"));
@@ -58,6 +63,13 @@ public sealed class WindowBackend : IFrameBackend, IDisposable
 
         try
         {
+            if (placement is not null)
+            {
+                Restore(placement);
+            }
+
+            var at = Geometry;
+            game.Log.Info($"window \"{options.Title}\" {at.Width}×{at.Height} at ({at.X}, {at.Y}){(at.FullScreen ? ", full screen" : string.Empty)}");
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetTargetFPS(options.TargetFps);
             _font = new FontAtlas(options.FontPath, game.Log);
@@ -87,6 +99,27 @@ public sealed class WindowBackend : IFrameBackend, IDisposable
     /// <summary>Times the font atlas was built (it grows when new characters appear).</summary>
     public int FontBuilds => _font.Builds;
 
+    /// <summary>
+    /// Where the window is and how large, as it would come back on the next start: while full screen, the
+    /// window it was before, marked full screen.
+    /// </summary>
+    public WindowGeometry Geometry => _fullScreen && _windowed is { } before ? before with { FullScreen = true } : Current();
+
+    public bool FullScreen => _fullScreen;
+
+    /// <summary>Covers the whole monitor with the window, or gives it back its place and size.</summary>
+    public void ToggleFullScreen()
+    {
+        if (!_fullScreen)
+        {
+            _windowed = Current();
+        }
+
+        Raylib.ToggleBorderlessWindowed();
+        _fullScreen = !_fullScreen;
+        _game.Log.Info(_fullScreen ? "window: full screen" : "window: back to its size and place");
+    }
+
     /// <summary>Writes a PNG of the next drawn frame to <paramref name="path"/>.</summary>
     public void RequestScreenshot(string path) => _screenshotPath = path;
 
@@ -109,6 +142,7 @@ public sealed class WindowBackend : IFrameBackend, IDisposable
         input.SetMouseButton(EngineMouse.Right, Raylib.IsMouseButtonDown(MouseButton.Right));
         input.SetMouseButton(EngineMouse.Middle, Raylib.IsMouseButtonDown(MouseButton.Middle));
         input.SetMousePosition(Raylib.GetMousePosition());
+        GamepadInput.Poll(input);
         var width = Raylib.GetScreenWidth();
         var height = Raylib.GetScreenHeight();
         if (width != game.Application.ScreenWidth || height != game.Application.ScreenHeight)
@@ -145,6 +179,12 @@ public sealed class WindowBackend : IFrameBackend, IDisposable
         {
             Raylib.EndDrawing();
         }
+
+        // After the frame, so that the new size reaches the game with the next frame's input.
+        if (game.Input.GetKeyDown(Key.F11))
+        {
+            ToggleFullScreen();
+        }
     }
 
     public void Dispose()
@@ -166,6 +206,35 @@ public sealed class WindowBackend : IFrameBackend, IDisposable
         }
 
         Raylib.CloseWindow();
+    }
+
+    private static WindowGeometry Current()
+    {
+        var at = Raylib.GetWindowPosition();
+        return new WindowGeometry((int)at.X, (int)at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    }
+
+    private void Restore(WindowGeometry placement)
+    {
+        var monitors = new WindowGeometry.Monitor[Raylib.GetMonitorCount()];
+        for (var i = 0; i < monitors.Length; i++)
+        {
+            var at = Raylib.GetMonitorPosition(i);
+            monitors[i] = new WindowGeometry.Monitor((int)at.X, (int)at.Y, Raylib.GetMonitorWidth(i), Raylib.GetMonitorHeight(i));
+        }
+
+        var placed = placement.OnScreen(monitors);
+        if (placed != placement)
+        {
+            _game.Log.Info($"window: the saved place ({placement.X}, {placement.Y}) {placement.Width}×{placement.Height} does not fit the screens; the window opens at ({placed.X}, {placed.Y}) {placed.Width}×{placed.Height}");
+            Raylib.SetWindowSize(placed.Width, placed.Height);
+        }
+
+        Raylib.SetWindowPosition(placed.X, placed.Y);
+        if (placed.FullScreen)
+        {
+            ToggleFullScreen();
+        }
     }
 
     private void DrawCommands(ReadOnlySpan<DrawCommand> commands)
