@@ -72,6 +72,9 @@ public sealed class ILManager : Component
             url = Application.DataPath + "/StreamingAssets/";
             LoadDllDebug();
         }
+
+        // Reading, checking and loading the assemblies and running the logic's start is not game time.
+        Game.ResetElapsedTime();
     }
 
     /// <summary>The entry sequence: find hotfix.HotFix and its tick methods, hand it the scene roots, call its start.</summary>
