@@ -22,6 +22,7 @@ internal static class HeadlessRun
             ApplicationDataPath = Path.GetFullPath(options.PackageFolder),
             ScreenWidth = options.Width,
             ScreenHeight = options.Height,
+            Restart = SelfRestart.Start,
         }, echoToConsole: true);
         if (PackageStart.Prepare(host.Game, options) is { } unready)
         {

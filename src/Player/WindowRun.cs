@@ -37,6 +37,7 @@ internal static class WindowRun
             ApplicationDataPath = Path.GetFullPath(options.PackageFolder),
             ScreenWidth = options.Width,
             ScreenHeight = options.Height,
+            Restart = SelfRestart.Start,
         }, clock, backendSlot);
         game.Log.AddSink(new ConsoleLogSink());
         game.MakeCurrent();
