@@ -36,28 +36,10 @@ root.SetAction(result =>
         return 2;
     }
 
-    var clicks = new List<ScriptedClick>();
-    foreach (var text in result.GetValue(click) ?? [])
+    if (ParseAll(result.GetValue(click), ScriptedClick.Parse, "--click", "640,600@30") is not { } clicks
+        || ParseAll(result.GetValue(key), ScriptedKey.Parse, "--key", "F11@30 with a key name of the engine") is not { } keys)
     {
-        if (ScriptedClick.Parse(text) is not { } parsed)
-        {
-            Console.Error.WriteLine($"hotbag-player: --click must look like 640,600@30, not '{text}'");
-            return 2;
-        }
-
-        clicks.Add(parsed);
-    }
-
-    var keys = new List<ScriptedKey>();
-    foreach (var text in result.GetValue(key) ?? [])
-    {
-        if (ScriptedKey.Parse(text) is not { } parsed)
-        {
-            Console.Error.WriteLine($"hotbag-player: --key must look like F11@30 with a key name of the engine, not '{text}'");
-            return 2;
-        }
-
-        keys.Add(parsed);
+        return 2;
     }
 
     var options = new PlayerOptions
@@ -88,3 +70,22 @@ root.SetAction(result =>
     return options.Headless ? HeadlessRun.Run(options, Console.Out) : WindowRun.Run(options, Console.Out, Console.Error);
 });
 return root.Parse(args).Invoke();
+
+// Reads every use of a repeatable option; null after saying which one is wrong.
+static List<T>? ParseAll<T>(string[]? texts, Func<string, T?> parse, string option, string shape)
+    where T : class
+{
+    var parsed = new List<T>();
+    foreach (var text in texts ?? [])
+    {
+        if (parse(text) is not { } one)
+        {
+            Console.Error.WriteLine($"hotbag-player: {option} must look like {shape}, not '{text}'");
+            return null;
+        }
+
+        parsed.Add(one);
+    }
+
+    return parsed;
+}

@@ -27,6 +27,7 @@ internal sealed class FontAtlas : IDisposable
 
     // raylib finds a glyph by walking all of them; with thousands of Chinese glyphs that adds up per character.
     private readonly Dictionary<int, int> _glyphIndex = [];
+    // Characters the font has no glyph for, each logged once and never asked of raylib again.
     private readonly HashSet<int> _missing = [];
     private bool _loaded;
     private bool _pending;
@@ -69,9 +70,6 @@ internal sealed class FontAtlas : IDisposable
 
     /// <summary>Times the atlas was built, the first load included.</summary>
     public int Builds { get; private set; }
-
-    /// <summary>Characters the font has no glyph for, each logged once.</summary>
-    public IReadOnlyCollection<int> Missing => _missing;
 
     /// <summary>Notes the characters of <paramref name="text"/> that the atlas lacks; <see cref="Grow"/> adds them.</summary>
     public void Request(string text)
