@@ -105,8 +105,6 @@ public sealed class WindowBackend : IFrameBackend, IDisposable
     /// </summary>
     public WindowGeometry Geometry => _fullScreen && _windowed is { } before ? before with { FullScreen = true } : Current();
 
-    public bool FullScreen => _fullScreen;
-
     /// <summary>Covers the whole monitor with the window, or gives it back its place and size.</summary>
     public void ToggleFullScreen()
     {
