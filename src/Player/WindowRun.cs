@@ -3,6 +3,7 @@ using HotBag.Engine.Hosting;
 using HotBag.Engine.Logging;
 using HotBag.Engine.Platform;
 using HotBag.Engine.Timing;
+using HotBag.Launcher.Settings;
 using HotBag.Window;
 
 namespace HotBag.Player;
@@ -40,7 +41,14 @@ internal static class WindowRun
         }, clock, backendSlot);
         game.Log.AddSink(new ConsoleLogSink());
         game.MakeCurrent();
+        // The settings name the window, and the file log should hear about the window's placement.
+        if (PackageStart.Prepare(game, options) is { } unready)
+        {
+            output.WriteLine($"hotbag-player: {unready}");
+            return 2;
+        }
 
+        var placement = options.RememberPlacement ? new WindowPlacementFile(WindowPlacementFile.DefaultPath(), game.Log) : null;
         WindowBackend window;
         try
         {
@@ -48,8 +56,9 @@ internal static class WindowRun
             {
                 Width = options.Width,
                 Height = options.Height,
-                Title = $"HotBag — {options.Scene ?? "Hello"}",
+                Title = PackageSettings.Current.Title,
                 FontPath = FindFont(options.PackageFolder),
+                Placement = placement?.Read(),
             });
         }
         catch (Exception e) when (e is InvalidOperationException or IOException or InvalidDataException)
@@ -60,13 +69,7 @@ internal static class WindowRun
 
         using (window)
         {
-            backendSlot.Inner = options.Clicks.Count > 0 ? new ScriptedInput(window, options.Clicks) : window;
-            if (PackageStart.Prepare(game, options) is { } unready)
-            {
-                output.WriteLine($"hotbag-player: {unready}");
-                return 2;
-            }
-
+            backendSlot.Inner = options.Clicks.Count > 0 || options.Keys.Count > 0 ? new ScriptedInput(window, options.Clicks, options.Keys) : window;
             if (SceneLoad.TryLoad(game, scenePath) is { } failure)
             {
                 errors.WriteLine($"hotbag-player: {failure}");
@@ -96,6 +99,7 @@ internal static class WindowRun
                 }
             }
 
+            placement?.Write(window.Geometry);
             output.WriteLine($"ran {game.Time.FrameCount} frames ({game.Time.TotalTime:0.00} s of game time) of scene '{game.SceneName}' in a window on {options.Platform}");
         }
 

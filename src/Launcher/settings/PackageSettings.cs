@@ -16,6 +16,12 @@ public sealed class PackageSettings
 
     private static PackageSettings _current = new();
 
+    /// <summary>The game's name when the package gives none.</summary>
+    public const string DefaultTitle = "HotBag";
+
+    /// <summary>The game's name, shown as the window's title.</summary>
+    public string Title { get; init; } = DefaultTitle;
+
     /// <summary>1 = developer build, 2 = release build.</summary>
     public int BagType { get; init; } = 2;
 
@@ -59,12 +65,20 @@ public sealed class PackageSettings
 
     public static PackageSettings FromJson(JsonObject raw) => new()
     {
+        Title = TitleOf(raw),
         BagType = raw["bagtype"]?.GetValue<int>() ?? 2,
         DevelopmentHost = raw["developmentHost"]?.GetValue<string>() ?? DefaultDevelopmentHost,
         TrustKey = raw["trustKey"]?.GetValue<string>() ?? string.Empty,
         DebugBindAddress = raw["debugBindAddress"]?.GetValue<string>() ?? "127.0.0.1",
         DebugToken = raw["debugToken"]?.GetValue<string>(),
         Raw = raw,
+    };
+
+    private static string TitleOf(JsonObject raw) => raw["title"] switch
+    {
+        null => DefaultTitle,
+        JsonValue v when v.GetValueKind() == JsonValueKind.String && !string.IsNullOrWhiteSpace(v.GetValue<string>()) => v.GetValue<string>().Trim(),
+        _ => throw new InvalidDataException($"{FileName}: \"title\" must be the game's name as a text, not {raw["title"]!.ToJsonString()}"),
     };
 
     /// <summary>A text setting of a section, for example ("sdk.lumet", "clientId").</summary>
