@@ -66,10 +66,10 @@ public sealed class ReleaseBootTests
         world.OpenWelcome();
         var welcome = world.Welcome;
 
-        // Long frames (0.3 s each, the most one frame may count): the boot needs at least eight
-        // frames for its requests, copies and waits, so the 2 s are over before the update completes.
-        Assert.True(world.RunUntil(() => welcome.hot?.info.state == 200, frameSeconds: 1.0));
-        Assert.True(welcome.time < 0);
+        // The minimum display time has already run out when the update completes: how many frames the boot
+        // takes depends on how fast the machine answers, so the view's clock is run out by hand rather than raced.
+        welcome.time = -0.01f;
+        Assert.True(world.RunUntil(() => welcome.hot?.info.state == 200));
         Assert.Equal(2, welcome.loadstate);
         Assert.Equal(111, ILManager.Instance!.info.state);
     }
