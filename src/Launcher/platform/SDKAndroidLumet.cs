@@ -28,11 +28,11 @@ public class SDKAndroidLumet : SDKBase
 
     private IStoreSdk Store => PlatformSdks.For(Game).RequireStore();
 
-    /// <summary>Reads the client id and token again from the package settings. For tests that change them.</summary>
-    public static void Reset()
+    /// <summary>Takes the client id and token again from the package settings (see <see cref="LauncherState"/>).</summary>
+    internal static void Reset()
     {
-        ClientID = SdkSettings.LumetClientId;
-        ClientToken = SdkSettings.LumetClientToken;
+        ClientID = SdkSettings.LumetClientIdUnlogged;
+        ClientToken = SdkSettings.LumetClientTokenUnlogged;
     }
 
     public override void init()

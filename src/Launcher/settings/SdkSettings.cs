@@ -28,12 +28,21 @@ public static class SdkSettings
 
     public static string ZeppaContact => Text("zeppa", "contact");
 
-    private static string Text(string group, string key)
+    // A reset of the launcher's state reads these again without using them: a missing one is not worth a log line there.
+    internal static string LumetClientIdUnlogged => Text("lumet", "clientId", logMissing: false);
+
+    internal static string LumetClientTokenUnlogged => Text("lumet", "clientToken", logMissing: false);
+
+    private static string Text(string group, string key, bool logMissing = true)
     {
         var value = PackageSettings.Current.Get(Section + "." + group, key);
         if (string.IsNullOrEmpty(value))
         {
-            Debug.LogError($"package settings: {Section}.{group}.{key} is missing");
+            if (logMissing)
+            {
+                Debug.LogError($"package settings: {Section}.{group}.{key} is missing");
+            }
+
             return string.Empty;
         }
 

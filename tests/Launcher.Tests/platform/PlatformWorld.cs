@@ -12,7 +12,8 @@ namespace HotBag.Launcher.Tests.Platform;
 
 /// <summary>
 /// One game on the Android platform with the SDK stand-ins, driven by an outcome script, and a recording
-/// "hotfix.SDK" that stands for the hot-fix logic. Resets every piece of process-wide platform state.
+/// "hotfix.SDK" that stands for the hot-fix logic, on freshly reset launcher state with the package settings
+/// <see cref="SettingsJson"/> (or the ones given).
 /// </summary>
 internal sealed class PlatformWorld : IDisposable
 {
@@ -29,9 +30,9 @@ internal sealed class PlatformWorld : IDisposable
     private readonly Lock _lock = new();
     private readonly List<(string Text, int Thread)> _shown = [];
 
-    public PlatformWorld(string? outcomes = null, string? folder = null, bool installStandIns = true, bool hotFixStarted = true)
+    public PlatformWorld(string? outcomes = null, string? folder = null, bool installStandIns = true, bool hotFixStarted = true, string settings = SettingsJson)
     {
-        ResetStatics();
+        LauncherState.ResetAll(PackageSettings.FromJson((JsonObject)JsonNode.Parse(settings)!));
         Folder = folder ?? Directory.CreateTempSubdirectory("hotbag-platform-").FullName;
         OwnsFolder = folder is null;
         Host = new HeadlessHost(new EngineOptions
@@ -41,8 +42,6 @@ internal sealed class PlatformWorld : IDisposable
             PersistentDataPath = Path.Combine(Folder, "persistent"),
         });
         MainThreadId = Environment.CurrentManagedThreadId;
-        PackageSettings.Current = PackageSettings.FromJson((JsonObject)JsonNode.Parse(SettingsJson)!);
-        SDKAndroidLumet.Reset();
         GameCommon.ActionShowMsg = text =>
         {
             lock (_lock)
@@ -116,15 +115,6 @@ internal sealed class PlatformWorld : IDisposable
 
     private bool OwnsFolder { get; }
 
-    public static void ResetStatics()
-    {
-        GameCommon.Reset();
-        PackageSettings.Reset();
-        HotFixReports.Reset();
-        SDKmanager.Reset();
-        SDKAndroidPlovAD.Reset();
-    }
-
     public void ClearShown()
     {
         lock (_lock)
@@ -175,7 +165,7 @@ internal sealed class PlatformWorld : IDisposable
     {
         StandIns?.Dispose();
         Host.Dispose();
-        ResetStatics();
+        LauncherState.ResetAll();
         if (OwnsFolder)
         {
             try

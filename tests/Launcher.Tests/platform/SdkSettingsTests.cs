@@ -1,4 +1,3 @@
-using System.Text.Json.Nodes;
 using HotBag.Engine.Platform.Sdk;
 using HotBag.Launcher.Platform;
 using HotBag.Launcher.Settings;
@@ -20,13 +19,12 @@ public sealed class SdkSettingsTests
     [Fact]
     public void A_missing_value_is_named_in_the_log_and_the_store_refuses_to_start_without_it()
     {
-        using var world = new PlatformWorld();
-        PackageSettings.Current = PackageSettings.FromJson((JsonObject)JsonNode.Parse("""{ "sdk": { "lumet": { "clientId": "okvdb2ymnweoewk9hv" } } }""")!);
-        SDKAndroidLumet.Reset();
+        using var world = new PlatformWorld(settings: """{ "sdk": { "lumet": { "clientId": "okvdb2ymnweoewk9hv" } } }""");
 
         var e = Assert.Throws<StoreSdkException>(() => new SDKAndroidLumet().init());
 
         Assert.Contains("client token", e.Message, StringComparison.Ordinal);
+        Assert.Equal(string.Empty, SdkSettings.LumetClientToken);
         Assert.Contains("package settings: sdk.lumet.clientToken is missing", world.Host.Capture.Errors);
         Assert.Empty(world.HotFix.Reports);
     }

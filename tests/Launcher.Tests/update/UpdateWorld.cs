@@ -9,7 +9,7 @@ using HotBag.Launcher.Update;
 namespace HotBag.Launcher.Tests.Update;
 
 /// <summary>
-/// One test's world: its own temporary package, data and server folders, its own headless game, and a record
+/// One test's world: the launcher's state reset, its own temporary package, data and server folders, its own headless game, and a record
 /// of every status code, message and callback of one update component.
 /// </summary>
 public sealed class UpdateWorld : IDisposable
@@ -18,8 +18,7 @@ public sealed class UpdateWorld : IDisposable
 
     public UpdateWorld(RuntimePlatform platform = RuntimePlatform.Desktop)
     {
-        GameCommon.Reset();
-        HotBagConfig.Reset();
+        LauncherState.ResetAll();
         _root = Directory.CreateTempSubdirectory("hotbag-update-").FullName.Replace('\\', '/');
         var app = _root + "/app";
         var persist = _root + "/persist";
@@ -146,8 +145,7 @@ public sealed class UpdateWorld : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        GameCommon.Reset();
-        HotBagConfig.Reset();
+        LauncherState.ResetAll();
         try
         {
             Directory.Delete(_root, recursive: true);

@@ -1,10 +1,8 @@
 using HotBag.Engine.UI;
 using HotBag.Launcher.Platform;
-using HotBag.Launcher.Tests;
-using HotBag.Launcher.Tests.Platform;
 using HotBag.Sdks.Screens;
 
-namespace HotBag.Sdks.Tests;
+namespace HotBag.Launcher.Tests.Platform;
 
 /// <summary>The TestSdk scene: its buttons run the adapters' flows through the screens and show each report.</summary>
 [Collection(GlobalStateCollection.Name)]
@@ -15,8 +13,8 @@ public sealed class TestSdkSceneTests
     {
         using var world = new PlatformWorld();
         WindowScreens.Install(world.Sdks);
-        // The scene takes the reports itself, as it does when the player opens it.
-        HotFixReports.Reset();
+        // The scene takes the reports itself when no one else does, as when the player opens it.
+        HotFixReports.Target = null;
         world.Game.LoadScene(Path.Combine(RepositoryRoot(), "content", "Scenes", "TestSdk.json"));
         world.Host.RunFrames(2);
         var line = world.Game.Find("Report")!.GetComponent<Label>()!;
