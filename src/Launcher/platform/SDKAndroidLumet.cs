@@ -13,9 +13,9 @@ namespace HotBag.Launcher.Platform;
 #pragma warning disable CA2211, IDE1006 // Contract names and public statics: the hot-fix logic reads them by name.
 public class SDKAndroidLumet : SDKBase
 {
-    public static string ClientID = SdkSettings.LumetClientId;
+    public static string ClientID = SdkSettings.LumetClientIdUnlogged;
 
-    public static string ClientToken = SdkSettings.LumetClientToken;
+    public static string ClientToken = SdkSettings.LumetClientTokenUnlogged;
 
     // One pair for the whole process, handed to every kit initialisation.
     private static readonly Action<AntiAddictionResult> ResultCallback = OnAntiAddictionResult;
@@ -38,6 +38,7 @@ public class SDKAndroidLumet : SDKBase
     public override void init()
     {
         GameCommon.showmsg("Lumet init 调用");
+        SdkSettings.NameMissingLumetIds();
         Store.Start(new StoreSdkConfiguration
         {
             ClientId = ClientID,

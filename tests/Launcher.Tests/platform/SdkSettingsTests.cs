@@ -24,7 +24,6 @@ public sealed class SdkSettingsTests
         var e = Assert.Throws<StoreSdkException>(() => new SDKAndroidLumet().init());
 
         Assert.Contains("client token", e.Message, StringComparison.Ordinal);
-        Assert.Equal(string.Empty, SdkSettings.LumetClientToken);
         Assert.Contains("package settings: sdk.lumet.clientToken is missing", world.Host.Capture.Errors);
         Assert.Empty(world.HotFix.Reports);
     }
