@@ -108,9 +108,17 @@ internal sealed class BootWorld : IAsyncDisposable
 
     public GameWelcome Welcome => Game.Find("Welcome")!.GetComponent<GameWelcome>()!;
 
-    /// <summary>Runs frames of 1/60 s until the condition holds; work on other threads gets real time.</summary>
-    public bool RunUntil(Func<bool> condition, double frameSeconds = 1.0 / 60) =>
-        Host.RunUntil(condition, maxFrames: 200_000, frameSeconds: frameSeconds, realTimeout: TimeSpan.FromSeconds(30));
+    /// <summary>Runs frames of 1/60 s until the condition holds; a failure tells the messages and requests so far.</summary>
+    public void RunUntil(Func<bool> condition, string what, double frameSeconds = 1.0 / 60) =>
+        Host.RunUntil(condition, what, () => $"messages: {string.Join(" | ", Messages)}; requests: {string.Join(" | ", RequestLines())}", frameSeconds);
+
+    private List<string> RequestLines()
+    {
+        lock (Requests)
+        {
+            return [.. Requests];
+        }
+    }
 
     public int RequestsFor(string path)
     {

@@ -123,27 +123,9 @@ internal sealed class PlatformWorld : IDisposable
         }
     }
 
-    /// <summary>
-    /// Runs frames until the condition holds, for at most 10 s of real time: SDK threads and the thread pool
-    /// take real time, so each frame that finds the condition unmet waits a moment. Fails the test otherwise.
-    /// </summary>
-    public void RunUntil(Func<bool> condition, string what)
-    {
-        var deadline = DateTimeOffset.UtcNow.AddSeconds(10);
-        while (!condition())
-        {
-            if (DateTimeOffset.UtcNow > deadline)
-            {
-                Assert.Fail($"never happened: {what}; reports: {string.Join(", ", HotFix.Reports)}; shown: {string.Join(" | ", Shown)}; errors: {string.Join(" | ", Host.Capture.Errors)}");
-            }
-
-            Host.RunFrame();
-            if (!condition())
-            {
-                Thread.Sleep(1);
-            }
-        }
-    }
+    /// <summary>Runs frames until the condition holds; a failure tells the reports and the shown texts so far.</summary>
+    public void RunUntil(Func<bool> condition, string what) =>
+        Host.RunUntil(condition, what, () => $"reports: {string.Join(", ", HotFix.Reports)}; shown: {string.Join(" | ", Shown)}");
 
     /// <summary>Runs frames until the SDK threads have nothing more to say and the main-thread queue is empty.</summary>
     public void Settle()

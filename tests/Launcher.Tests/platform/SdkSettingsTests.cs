@@ -31,13 +31,7 @@ public sealed class SdkSettingsTests
     [Fact]
     public void The_example_settings_of_the_package_carry_the_sdk_section()
     {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "HotBag.slnx")))
-        {
-            dir = dir.Parent;
-        }
-
-        var settings = PackageSettings.Load(Path.Combine(dir!.FullName, "content", PackageSettings.FileName));
+        var settings = PackageSettings.Load(Path.Combine(Repository.Content, PackageSettings.FileName));
         foreach (var (group, key) in new[] { ("lumet", "clientId"), ("lumet", "clientToken"), ("lumet", "apiServer"), ("lumet", "appId"), ("orvane", "gameKey"), ("zeppa", "gameId"), ("zeppa", "defaultPassword"), ("zeppa", "contact") })
         {
             Assert.False(string.IsNullOrEmpty(settings.Get("sdk." + group, key)), $"sdk.{group}.{key}");

@@ -15,7 +15,7 @@ public sealed class TestSdkSceneTests
         WindowScreens.Install(world.Sdks);
         // The scene takes the reports itself when no one else does, as when the player opens it.
         HotFixReports.Target = null;
-        world.Game.LoadScene(Path.Combine(RepositoryRoot(), "content", "Scenes", "TestSdk.json"));
+        world.Game.LoadScene(Path.Combine(Repository.Content, "Scenes", "TestSdk.json"));
         world.Host.RunFrames(2);
         var line = world.Game.Find("Report")!.GetComponent<Label>()!;
 
@@ -31,16 +31,5 @@ public sealed class TestSdkSceneTests
         ScreenPointer.Click(world, video, "Skip");
         world.RunUntil(() => line.Text == "hotfix.SDK.PlovAD(205)", "the video's close on the report line");
         Assert.Empty(world.Host.Capture.Errors);
-    }
-
-    private static string RepositoryRoot()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "HotBag.slnx")))
-        {
-            dir = dir.Parent;
-        }
-
-        return dir?.FullName ?? throw new InvalidOperationException("the repository root was not found above the test folder");
     }
 }

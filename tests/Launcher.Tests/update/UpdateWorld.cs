@@ -83,15 +83,12 @@ public sealed class UpdateWorld : IDisposable
     }
 
     /// <summary>Runs frames until no routine of the update is left (done, failed or ended by an error).</summary>
-    public void RunToEnd(double timeoutSeconds = 20)
-    {
-        var ended = Host.RunUntil(() =>
+    public void RunToEnd(double timeoutSeconds = 20) =>
+        Host.RunUntil(() =>
         {
             NoteState();
             return Host.Game.Routines.Count == 0;
-        }, realTimeout: TimeSpan.FromSeconds(timeoutSeconds));
-        Assert.True(ended, $"the update did not end in time; codes so far: {string.Join(",", Codes)}");
-    }
+        }, "the update ends", () => $"codes so far: {string.Join(",", Codes)}", realTimeout: TimeSpan.FromSeconds(timeoutSeconds));
 
     public void Run(bool hotupdate, double timeoutSeconds = 20)
     {
