@@ -8,7 +8,7 @@ namespace HotBag.Testing;
 /// An nginx process of our own on a free 127.0.0.1 port, with its own configuration and temporary folders,
 /// serving one folder as static files. It runs in the foreground and is ended with this object.
 /// </summary>
-internal sealed class LoopbackNginx : IDisposable
+public sealed class LoopbackNginx : IDisposable
 {
     private readonly Process _process;
     private readonly string _work;
@@ -45,7 +45,7 @@ internal sealed class LoopbackNginx : IDisposable
         var work = Directory.CreateTempSubdirectory("hotbag-nginx-").FullName;
         for (var attempt = 0; ; attempt++)
         {
-            var port = FreePort();
+            var port = Loopback.FreePort();
             var config = Path.Combine(work, "nginx.conf");
             File.WriteAllText(config, Config(work, Path.GetFullPath(root), port));
             var process = Process.Start(new ProcessStartInfo(binary, ["-p", work + "/", "-c", config, "-e", Path.Combine(work, "error.log")])
@@ -127,15 +127,6 @@ internal sealed class LoopbackNginx : IDisposable
             }
         }
         """;
-
-    private static int FreePort()
-    {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
-    }
 
     private static bool WaitForPort(Process process, int port)
     {

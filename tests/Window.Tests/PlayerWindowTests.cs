@@ -12,7 +12,7 @@ public sealed class PlayerWindowTests : IDisposable
     {
         var result = PlayerProcess.Direct(
             new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null },
-            "--package", PlayerProcess.RepositoryContent, "--scene", "TestShow");
+            "--package", Repository.Content, "--scene", "TestShow");
 
         Assert.NotEqual(0, result.ExitCode);
         var lines = result.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries);
@@ -28,7 +28,7 @@ public sealed class PlayerWindowTests : IDisposable
     [InlineData("A,B@3")]
     public void A_key_script_that_names_no_key_or_frame_stops_in_one_line(string key)
     {
-        var result = PlayerProcess.Direct(new Dictionary<string, string?>(), "--package", PlayerProcess.RepositoryContent, "--key", key);
+        var result = PlayerProcess.Direct(new Dictionary<string, string?>(), "--package", Repository.Content, "--key", key);
 
         Assert.Equal(2, result.ExitCode);
         Assert.Equal($"hotbag-player: --key must look like F11@30 with a key name of the engine, not '{key}'", result.Errors.Trim());
@@ -39,7 +39,7 @@ public sealed class PlayerWindowTests : IDisposable
     {
         Directory.CreateDirectory(Path.Combine(_folder, "Scenes"));
         Directory.CreateDirectory(Path.Combine(_folder, "fonts"));
-        File.Copy(Path.Combine(PlayerProcess.RepositoryContent, "Scenes", "TestShow.json"), Path.Combine(_folder, "Scenes", "TestShow.json"));
+        File.Copy(Path.Combine(Repository.Content, "Scenes", "TestShow.json"), Path.Combine(_folder, "Scenes", "TestShow.json"));
         File.WriteAllBytes(Path.Combine(_folder, "fonts", "wqy-microhei-subset.ttf"), [0x00, 0x01, 0x00, 0x00, 0x42, 0x42, 0x42, 0x42]);
 
         var result = PlayerProcess.InWindow("--package", _folder, "--scene", "TestShow", "--frames", "3");
@@ -52,7 +52,7 @@ public sealed class PlayerWindowTests : IDisposable
     public void The_window_runs_the_asked_frames_grows_the_font_for_new_texts_and_logs_no_error()
     {
         // Each click shows a line with characters the atlas has not had yet ("第", "次", digits).
-        var result = PlayerProcess.InWindow("--package", PlayerProcess.RepositoryContent, "--scene", "TestShow", "--frames", "30", "--fixed-step",
+        var result = PlayerProcess.InWindow("--package", Repository.Content, "--scene", "TestShow", "--frames", "30", "--fixed-step",
             "--click", "640,660@10", "--click", "640,660@20");
 
         Assert.True(result.ExitCode == 0, result.ToString());

@@ -91,7 +91,7 @@ public sealed class WindowPlacementTests : IDisposable
     private PlayerProcess.Result Run(params string[] args)
     {
         var environment = new Dictionary<string, string?> { ["XDG_CONFIG_HOME"] = Path.Combine(_folder, "config") };
-        var result = PlayerProcess.InWindow(environment, ["--package", PlayerProcess.RepositoryContent, "--scene", "TestShow", "--fixed-step", .. args]);
+        var result = PlayerProcess.InWindow(environment, ["--package", Repository.Content, "--scene", "TestShow", "--fixed-step", .. args]);
         Assert.True(result.ExitCode == 0, result.ToString());
         return result;
     }

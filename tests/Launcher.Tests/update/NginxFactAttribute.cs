@@ -1,4 +1,3 @@
-using HotBag.Testing;
 
 namespace HotBag.Launcher.Tests.Update;
 
