@@ -35,7 +35,7 @@ internal sealed class BootWorld : IAsyncDisposable
         GameCommon.bagtype = bagtype;
         GameCommon.ActionShowMsg = Messages.Add;
         Folder = Directory.CreateTempSubdirectory("hotbag-boot-").FullName.Replace('\\', '/');
-        PackageSettings.Current = new PackageSettings { TrustKey = CodeSignature.PublicKeyBase64(_key) };
+        PackageSettings.Current = new PackageSettings { TrustKey = CodeSignature.PublicKeyBase64(_key), Debug = new DebugSettings { Port = 0 } };
         Directory.CreateDirectory(Package + "/Scenes");
         Directory.CreateDirectory(Package + "/Resources/view");
         File.Copy(Path.Combine(Here, "content", "Welcome.json"), Package + "/Scenes/Welcome.json");

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Reflection;
 using HotBag.Engine;
+using HotBag.Engine.Platform;
 using HotBag.Engine.Routines;
 using HotBag.Launcher.Boot;
 using HotBag.Launcher.Host.Debugging;
@@ -19,7 +20,6 @@ public sealed class ILManager : Component
 {
     public const string EntryTypeName = "hotfix.HotFix";
     public const string LoadFailedText = "debug加载模式加载dll出错：";
-    public const int DefaultDebugPort = 56000;
 
     internal static ILManager? instance;
 
@@ -44,9 +44,6 @@ public sealed class ILManager : Component
     private DebugService? _debug;
 
     public static ILManager? Instance => instance;
-
-    /// <summary>TCP port of the debug service; tests choose a free one.</summary>
-    public int DebugPort { get; set; } = DefaultDebugPort;
 
     /// <summary>The debug service, while one listens.</summary>
     public DebugService? DebugService => _debug;
@@ -139,11 +136,7 @@ public sealed class ILManager : Component
         }
     }
 
-    protected override void OnDestroy()
-    {
-        _debug?.Dispose();
-        _debug = null;
-    }
+    protected override void OnDestroy() => StopDebugService();
 
     private void LoadDllDebug() => LoadDlls(debug: true);
 
@@ -219,13 +212,28 @@ public sealed class ILManager : Component
     // The service outlives domains: a live reload replaces the domain while the debugger stays attached.
     private void StartDebugService()
     {
-        if (_debug is { IsListening: true } && _debug.RequestedPort == DebugPort)
+        var settings = PackageSettings.Current;
+        if (GameCommon.bagtype == 2 && Application.Platform != RuntimePlatform.Editor && !settings.Debug.AllowInRelease)
+        {
+            // The remote configuration is no key to a release build: the package itself must allow the service.
+            StopDebugService();
+            Game.Log.Error("debug service not started: openDebug asks for it, but this is a release build (bagtype 2) and its package settings do not allow it (\"debug\": { \"allowInRelease\": true })");
+            return;
+        }
+
+        if (_debug is { IsListening: true } && _debug.RequestedPort == settings.Debug.Port)
         {
             return;
         }
 
+        StopDebugService();
+        _debug = DebugService.TryStart(this, settings);
+    }
+
+    private void StopDebugService()
+    {
         _debug?.Dispose();
-        _debug = DebugService.TryStart(this, PackageSettings.Current, DebugPort);
+        _debug = null;
     }
 }
 #pragma warning restore IDE1006, CA2211

@@ -77,31 +77,27 @@ public static class HotBagConfig
     }
 
     /// <summary>
-    /// Takes the update's settings from the package's "update" section: "parallelDownloads" (at least 1),
-    /// "idleTimeoutSeconds" (0 waits forever) and "maxDownloadBytes". Members that are absent keep their values.
+    /// Takes the update's settings from the package's "update" section, already checked when the settings
+    /// were read: "parallelDownloads", "idleTimeoutSeconds" (0 waits forever) and "maxDownloadBytes".
+    /// Members that are absent keep their values.
     /// </summary>
     public static void ApplySettings(PackageSettings settings)
     {
         ArgumentNullException.ThrowIfNull(settings);
-        if (settings.Raw["update"] is not System.Text.Json.Nodes.JsonObject update)
+        var update = settings.Update;
+        if (update.ParallelDownloads is { } parallel)
         {
-            return;
+            ParallelDownloads = parallel;
         }
 
-        if (update["parallelDownloads"] is { } parallel)
+        if (update.IdleTimeoutSeconds is { } seconds)
         {
-            ParallelDownloads = Math.Max(1, parallel.GetValue<int>());
-        }
-
-        if (update["idleTimeoutSeconds"] is { } idle)
-        {
-            var seconds = idle.GetValue<double>();
             IdleTimeout = seconds > 0 ? TimeSpan.FromSeconds(seconds) : null;
         }
 
-        if (update["maxDownloadBytes"] is { } max)
+        if (update.MaxDownloadBytes is { } max)
         {
-            MaxDownloadBytes = Math.Max(1, max.GetValue<long>());
+            MaxDownloadBytes = max;
         }
     }
 

@@ -28,7 +28,7 @@ internal sealed class HostSetup : IDisposable
         Folder = Directory.CreateTempSubdirectory("hotbag-host-").FullName.Replace('\\', '/');
         Directory.CreateDirectory(Folder + "/app/StreamingAssets");
         Key = CodeSignature.CreateKey();
-        PackageSettings.Current = new PackageSettings { TrustKey = CodeSignature.PublicKeyBase64(Key) };
+        PackageSettings.Current = new PackageSettings { TrustKey = CodeSignature.PublicKeyBase64(Key), Debug = new DebugSettings { Port = 0 } };
         Host = new HeadlessHost(new EngineOptions
         {
             Platform = platform,
