@@ -5,6 +5,7 @@ using HotBag.Engine.Platform;
 using HotBag.Engine.Routines;
 using HotBag.Launcher.Boot;
 using HotBag.Launcher.Host.Debugging;
+using HotBag.Launcher.Persistence;
 using HotBag.Launcher.Platform;
 using HotBag.Launcher.Settings;
 using HotBag.Launcher.Update;
@@ -179,8 +180,9 @@ public sealed class ILManager : Component
                 continue;
             }
 
-            // Templates may then name the hot-fix logic's own components.
+            // Templates may then name the hot-fix logic's own components, and its save files its own records.
             Game.ComponentTypes.RegisterAssembly(assembly);
+            RecordTypes.AllowAssembly(assembly);
             Game.Log.Info($"hot-fix assembly {name} loaded into {domain.Name}{(debug ? " with symbols" : string.Empty)}");
         }
 
