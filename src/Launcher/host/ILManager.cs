@@ -94,9 +94,14 @@ public sealed class ILManager : Component
         info.state = 109;
         domain.Invoke(EntryTypeName, "setSceneRoot", null, [scene]);
         info.state = 110;
-        // Platform reports made before the logic runs wait in line; they reach this domain once start returns.
+        // Platform reports made before the logic runs wait in line and reach this domain once start returns;
+        // those that start itself brings about arrive at once, as every report does.
         HotFixReports.Target = (method, arg) => domain.Invoke(HotFixReports.TypeName, method, null, [arg]);
-        domain.Invoke(EntryTypeName, "start", null, null);
+        using (HotFixReports.Starting())
+        {
+            domain.Invoke(EntryTypeName, "start", null, null);
+        }
+
         info.state = 111;
         HotFixReports.MarkStarted();
         Game.Log.Info($"hot-fix logic running ({domain.Name}; Update {(methodUpdate is null ? "absent" : "forwarded")}, FixedUpdate {(methodFixedUpdate is null ? "absent" : "forwarded")})");
