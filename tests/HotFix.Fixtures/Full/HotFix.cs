@@ -18,7 +18,7 @@ public static class HotFix
     public static int routineSteps;
     public static bool routineDone;
     public static bool routineDisposed;
-    public static int initsDuringStart = -1;
+    public static int ageResultDuringStart = -1;
 
     public static void setUIRoot(GameObject? ui) => uiName = ui?.Name ?? "none";
 
@@ -29,9 +29,9 @@ public static class HotFix
         starts++;
         Debug.Log($"fixture start: ui={uiName} scene={sceneName}");
 
-        // As a platform adapter answers an init that start asks for: the answer should be there at once.
-        HotFixReports.Send("init", 1);
-        initsDuringStart = SDK.inits;
+        // As a platform adapter answers what start asks for: the answer should be there at once.
+        HotFixReports.Send("antiAddictionCallbackData", 9);
+        ageResultDuringStart = SDK.ageResult;
     }
 
     public static void Update()

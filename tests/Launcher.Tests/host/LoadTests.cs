@@ -61,7 +61,7 @@ public sealed class LoadTests : IDisposable
 
         host.InitializeIL(false);
 
-        Assert.Equal(1, HostSetup.Field(host, "hotfix.HotFix", "initsDuringStart"));
+        Assert.Equal(9, HostSetup.Field(host, "hotfix.HotFix", "ageResultDuringStart"));
         Assert.Equal("early-user", HostSetup.Field(host, "hotfix.SDK", "lastLogin"));
         Assert.Equal(0, HotFixReports.HeldCount);
     }
