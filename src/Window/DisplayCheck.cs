@@ -11,6 +11,10 @@ public static partial class DisplayCheck
 {
     private const string Xlib = "libX11.so.6";
 
+    // The probe's connection stays open for the life of the process: an X server resets when its last client
+    // leaves, and a window opened during that reset fails just as an absent display does.
+    private static IntPtr _display;
+
     /// <summary>Null when a display is there, otherwise why not and what to try.</summary>
     public static string? Problem()
     {
@@ -28,26 +32,24 @@ public static partial class DisplayCheck
             return $"no display: {wayland} (run under xvfb-run, or use --headless)";
         }
 
+        if (_display != IntPtr.Zero)
+        {
+            return null;
+        }
+
         if (!NativeLibrary.TryLoad(Xlib, out var library))
         {
             return $"no display: {Xlib} cannot be loaded, and the window needs it to reach the X server at DISPLAY={x} (install libx11-6, or use --headless)";
         }
 
         NativeLibrary.Free(library);
-        var display = XOpenDisplay(IntPtr.Zero);
-        if (display == IntPtr.Zero)
-        {
-            return $"no display: the X display DISPLAY={x} cannot be opened (is its X server running, and may this user connect to it?); check DISPLAY, run under xvfb-run, or use --headless";
-        }
-
-        _ = XCloseDisplay(display);
-        return null;
+        _display = XOpenDisplay(IntPtr.Zero);
+        return _display == IntPtr.Zero
+            ? $"no display: the X display DISPLAY={x} cannot be opened (is its X server running, and may this user connect to it?); check DISPLAY, run under xvfb-run, or use --headless"
+            : null;
     }
 
     // Null asks Xlib for the display that DISPLAY names.
     [LibraryImport(Xlib)]
     private static partial IntPtr XOpenDisplay(IntPtr name);
-
-    [LibraryImport(Xlib)]
-    private static partial int XCloseDisplay(IntPtr display);
 }
