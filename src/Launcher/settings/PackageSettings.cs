@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using HotBag.Engine.Bundles;
 
 namespace HotBag.Launcher.Settings;
 
@@ -37,6 +38,9 @@ public sealed class PackageSettings
     /// <summary>Secret a debugger must present when the service listens beyond loopback. Never logged.</summary>
     public string? DebugToken { get; init; }
 
+    /// <summary>How much a downloaded bundle may ask for: the "bundles" section.</summary>
+    public BundleLimits Bundles { get; init; } = BundleLimits.Default;
+
     /// <summary>The whole document, for sections that belong to one subsystem (the SDKs, the server pairs).</summary>
     public JsonObject Raw { get; init; } = [];
 
@@ -60,7 +64,14 @@ public sealed class PackageSettings
             throw new InvalidDataException($"{path}: not valid JSON: {e.Message}", e);
         }
 
-        return FromJson(raw);
+        try
+        {
+            return FromJson(raw);
+        }
+        catch (InvalidDataException e)
+        {
+            throw new InvalidDataException($"{path}: {e.Message}", e);
+        }
     }
 
     public static PackageSettings FromJson(JsonObject raw) => new()
@@ -71,6 +82,7 @@ public sealed class PackageSettings
         TrustKey = raw["trustKey"]?.GetValue<string>() ?? string.Empty,
         DebugBindAddress = raw["debugBindAddress"]?.GetValue<string>() ?? "127.0.0.1",
         DebugToken = raw["debugToken"]?.GetValue<string>(),
+        Bundles = BundleSettings.Read(raw[BundleSettings.Section]),
         Raw = raw,
     };
 

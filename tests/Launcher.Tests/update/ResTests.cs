@@ -108,8 +108,8 @@ public sealed class ResTests : IDisposable
 
         RES.LoadTemplate("top", "name");
 
-        // mid asks for low itself first; a missing file is never cached, so top's own turn asks again.
-        string[] missing = ["low", "low", "side"];
+        // One walk serves the whole request: low, reached through mid, is looked for once, before side.
+        string[] missing = ["low", "side"];
         Assert.Equal(missing.Select(n => "文件未找到：" + _folder.Url + n + ".vexil3d"), _messages);
     }
 
@@ -296,6 +296,8 @@ public sealed class ResTests : IDisposable
     }
 }
 
+// Stands in for a content component of the game, so the bundle template above may name it.
+[ContentComponent]
 public sealed class SpriteHolder : Component
 {
     public Sprite? sprite;
