@@ -102,23 +102,8 @@ public sealed class BundleManifest : Asset
     public static BundleManifest Parse(string name, byte[] json, BundleLimits? limits = null)
     {
         limits ??= BundleLimits.Default;
-        var root = JsonNode.Parse(json, documentOptions: new JsonDocumentOptions { MaxDepth = 16 }) as JsonObject
-            ?? throw new InvalidDataException($"manifest \"{name}\" is not a JSON object");
-        var list = root["bundles"] as JsonArray ?? throw new InvalidDataException("the manifest has no \"bundles\" list");
-        if (list.Count > limits.MaxBundles)
-        {
-            throw new InvalidDataException($"the manifest lists {list.Count} bundles, more than the {limits.MaxBundles} it may hold");
-        }
-
-        var bundles = new List<KeyValuePair<string, string[]>>(list.Count);
-        foreach (var item in list)
-        {
-            var entry = item as JsonObject ?? throw new InvalidDataException("a manifest line is not an object");
-            var bundle = entry["name"]?.GetValue<string>() ?? throw new InvalidDataException("a manifest line has no \"name\"");
-            bundles.Add(new(bundle, Texts(entry["dependencies"], $"dependencies of {bundle}")));
-        }
-
-        var manifest = new BundleManifest(bundles, Texts(root["variants"], "variants"));
+        var (bundles, variants) = ManifestReader.Read(name, json, limits.MaxBundles);
+        var manifest = new BundleManifest(bundles, variants);
         manifest.Check(limits);
         return manifest;
     }
@@ -134,13 +119,6 @@ public sealed class BundleManifest : Asset
         var root = new JsonObject { ["bundles"] = bundles, ["variants"] = new JsonArray([.. _variants.Select(v => (JsonNode?)v)]) };
         return JsonSerializer.SerializeToUtf8Bytes(root, Indented);
     }
-
-    private static string[] Texts(JsonNode? node, string what) => node switch
-    {
-        null => [],
-        JsonArray a => [.. a.Select(n => n?.GetValue<string>() ?? throw new InvalidDataException($"{what}: a name is null"))],
-        _ => throw new InvalidDataException($"{what} must be a list"),
-    };
 
     private void Check(BundleLimits limits)
     {

@@ -85,14 +85,14 @@ public sealed class BundleManifestTests
     [InlineData("u>t t>a a>b b>a", "a chain of 4 bundles")]
     [InlineData("a>b c>d e", "names 5 bundles")]
     [InlineData("a ~x ~y ~z ~w", "names 5 bundles")]
-    [InlineData("a b c d e", "lists 5 bundles")]
+    [InlineData("a b c d e", "lists more than the 4 bundles")]
     public void A_manifest_past_its_limits_is_refused_when_it_is_read(string shape, string? refusal) =>
         AssertRead(Shape(shape).ToJson(), new BundleLimits { MaxBundles = 4, MaxDependencyDepth = 3 }, refusal);
 
     [Theory]
     [InlineData(999, null)]
     [InlineData(1_000, "a chain of 1001 bundles")]
-    [InlineData(100_000, "lists 100001 bundles")]
+    [InlineData(100_000, "lists more than the 50000 bundles")]
     public void The_default_limits_refuse_the_long_chains_of_a_hostile_server(int links, string? refusal) =>
         AssertRead(Chain(links).ToJson(), null, refusal);
 
