@@ -50,8 +50,11 @@ public static class RES
         {
             FilesRead++;
             var loaded = AssetBundle.Load(File.ReadAllBytes(path), HotBagConfig.temporary, PackageSettings.Current.Bundles);
+            // A manifest that is there but refused (damaged, or past the bundle limits) has its reason logged already.
             var found = loaded.LoadAsset(BundleManifest.AssetName, AssetKind.Manifest) as BundleManifest
-                ?? throw new BundleException($"it holds no {BundleManifest.AssetName}");
+                ?? throw new BundleException(loaded.Contains(BundleManifest.AssetName, AssetKind.Manifest)
+                    ? $"its {BundleManifest.AssetName} was refused"
+                    : $"it holds no {BundleManifest.AssetName}");
             assetbundle = loaded;
             manifest = found;
         }

@@ -152,7 +152,7 @@ public sealed class ResTests : IDisposable
         Text("a");
 
         Assert.Contains(_host.Capture.Errors, e => e.Contains("lists more than the 50000 bundles it may hold", StringComparison.Ordinal));
-        Assert.Contains(_host.Capture.Errors, e => e.Contains("the dependency manifest " + _folder.Url + "HotBagTemporary did not load", StringComparison.Ordinal));
+        Assert.Contains(_host.Capture.Errors, e => e.Contains("the dependency manifest " + _folder.Url + "HotBagTemporary did not load: its BundleManifest was refused", StringComparison.Ordinal));
         Assert.Equal(2, RES.FilesRead - before);
         Assert.Empty(_messages);
     }
