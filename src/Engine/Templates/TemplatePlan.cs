@@ -88,6 +88,7 @@ internal sealed class TemplatePlan
             {
                 throw new TemplateException($"{source}: {path}: component type \"{c.TypeName}\" is refused: a template from a bundle may name only content components and those of the loaded hot-fix logic");
             }
+
             var component = new ComponentPlan(type);
             foreach (var (fieldName, json) in c.Fields)
             {
