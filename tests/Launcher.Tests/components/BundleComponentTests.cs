@@ -82,6 +82,7 @@ public sealed class BundleComponentTests : IDisposable
     [InlineData(typeof(StartupOnLoad), false)]
     [InlineData(typeof(GameWelcome), false)]
     [InlineData(typeof(GameLoginServer), false)]
+    [InlineData(typeof(BootFailure), false)]
     [InlineData(typeof(HotUpDate), false)]
     [InlineData(typeof(ILManager), false)]
     [InlineData(typeof(SDKmanager), false)]
