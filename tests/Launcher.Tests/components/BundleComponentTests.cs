@@ -26,16 +26,11 @@ public sealed class BundleComponentTests : IDisposable
 {
     private readonly ResFolder _folder = new();
 
-    public BundleComponentTests()
-    {
-        RES.Reset();
-        GameCommon.Reset();
-    }
+    public BundleComponentTests() => LauncherState.ResetAll();
 
     public void Dispose()
     {
-        RES.Reset();
-        GameCommon.Reset();
+        LauncherState.ResetAll();
         _folder.Dispose();
     }
 
