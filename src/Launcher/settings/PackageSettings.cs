@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using HotBag.Engine.Bundles;
 
 namespace HotBag.Launcher.Settings;
 
@@ -39,6 +40,9 @@ public sealed record PackageSettings
 
     /// <summary>The "update" section, checked when the settings are read.</summary>
     public UpdateSettings Update { get; init; } = new();
+
+    /// <summary>How much a downloaded bundle may ask for: the "bundles" section.</summary>
+    public BundleLimits Bundles { get; init; } = BundleLimits.Default;
 
     /// <summary>The whole document, for sections that belong to one subsystem (the SDKs, the server pairs).</summary>
     public JsonObject Raw { get; init; } = [];
@@ -83,6 +87,7 @@ public sealed record PackageSettings
         DebugBindAddress = raw["debugBindAddress"]?.GetValue<string>() ?? "127.0.0.1",
         Debug = DebugSettings.FromJson(raw),
         Update = UpdateSettings.FromJson(raw),
+        Bundles = BundleSettings.Read(raw[BundleSettings.Section]),
         Raw = raw,
     };
 
