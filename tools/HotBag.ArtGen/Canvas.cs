@@ -149,6 +149,17 @@ internal sealed class Canvas
         }
     }
 
+    /// <summary>
+    /// A copy with a clear pixel around it. Sprites drawn between screen pixels sample a little of the opposite
+    /// edge; a clear border keeps that from showing as a line.
+    /// </summary>
+    public Canvas Padded()
+    {
+        var copy = new Canvas(Width + 2, Height + 2);
+        copy.Draw(this, 1, 1);
+        return copy;
+    }
+
     public Canvas FlippedX()
     {
         var copy = new Canvas(Width, Height);

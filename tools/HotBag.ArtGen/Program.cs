@@ -16,6 +16,8 @@ var drawn = new List<Canvas>();
 
 void Png(string bundle, string name, Canvas canvas)
 {
+    // Floors and walls tile edge to edge; everything else stands free and gets a clear border.
+    canvas = bundle == "tiles" && !name.StartsWith("Icon", StringComparison.Ordinal) ? canvas : canvas.Padded();
     canvas.Save(Path.Combine(bundles, bundle, name + ".png"));
     drawn.Add(canvas);
     written++;
