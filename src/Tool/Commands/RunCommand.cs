@@ -22,13 +22,20 @@ internal static class RunCommand
         var frames = new Option<int?>("--frames") { Description = "Stop the player after this many frames" };
         var size = new Option<string>("--size") { Description = "Window size as WxH", DefaultValueFactory = _ => "1280x720" };
         var outcomes = new Option<string?>("--sdk-outcomes") { Description = "Outcome script of the desktop SDK stand-ins" };
+        var channel = new Option<int?>("--channel") { Description = "Distribution channel written into the served configuration: 1 store login, 3 game box, 4 channel platform, 0 none" };
 
         var command = new Command("run", "Build the demo, serve it on 127.0.0.1 and play it")
         {
-            content, output, port, developer, editor, headless, frames, size, outcomes,
+            content, output, port, developer, editor, headless, frames, size, outcomes, channel,
         };
         command.SetAction(async (result, cancellationToken) =>
         {
+            if (result.GetValue(channel) is < 0)
+            {
+                Console.Error.WriteLine($"hotbag run: --channel must be 0 or above, not {result.GetValue(channel)}");
+                return 2;
+            }
+
             var root = result.GetValue(output)!;
             var package = Path.Combine(root, "package");
             var serverFolder = Path.Combine(root, "server");
@@ -49,6 +56,12 @@ internal static class RunCommand
             {
                 Console.Error.WriteLine($"hotbag run: {e.Message}");
                 return 1;
+            }
+
+            if (result.GetValue(channel) is { } chosen)
+            {
+                ServedConfiguration.SetChannel(serverFolder, chosen);
+                Console.WriteLine($"serving the configuration with channel {chosen}");
             }
 
             await using var server = await DevServer.StartAsync(serverFolder, result.GetValue(port), Console.WriteLine, cancellationToken);
