@@ -37,7 +37,7 @@ public sealed class Minimap
         {
             var (row, column) = level.Grid.Cell(room.Index);
             var at = new Vector2(-((level.Grid.Columns - column - 0.5f) * (Cell + Gap)), -((row + 0.5f) * (Cell + Gap)));
-            var box = Widgets.Fill(_root.Transform, "Room " + room.Index, at, new Vector2(Cell, Cell), Color.FromHex("#2A2036C0"));
+            var box = Widgets.Fill(_root.Transform, "Map room " + room.Index, at, new Vector2(Cell, Cell), Color.FromHex("#2A2036C0"));
             var icon = Widgets.Fill(box.Transform, "Icon", Vector2.Zero, new Vector2(Cell - 10, Cell - 10), Color.White, _sprite(Level.TileBundle, room.Layout.Icon));
             _rooms.Add((box, icon));
         }
