@@ -34,8 +34,8 @@ internal static class Effects
             for (var x = 0; x < size; x++)
             {
                 var d = MathF.Sqrt(MathF.Pow((x + 0.5f - r) / r, 2) + MathF.Pow((y + 0.5f - r) / r, 2));
-                var t = Math.Clamp((d - 0.55f) / 0.6f, 0, 1);
-                c.Set(x, y, new Rgba(8, 4, 14).WithAlpha(t * t * (3 - (2 * t)) * 0.8f));
+                var t = Math.Clamp((d - 0.7f) / 0.5f, 0, 1);
+                c.Set(x, y, new Rgba(8, 4, 14).WithAlpha(t * t * (3 - (2 * t)) * 0.6f));
             }
         }
 
