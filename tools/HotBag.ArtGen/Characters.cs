@@ -7,11 +7,22 @@ internal static class Characters
 
     private static readonly Dictionary<char, Rgba> HeroColours = new()
     {
-        ['h'] = Rgba.Hex("#2b4a6b"), ['H'] = Rgba.Hex("#3f6f9a"), ['I'] = Rgba.Hex("#6aa3d4"),
-        ['s'] = Rgba.Hex("#f0c39a"), ['S'] = Rgba.Hex("#c98f6a"), ['e'] = Rgba.Hex("#1a1020"),
-        ['c'] = Rgba.Hex("#7e2f2a"), ['C'] = Rgba.Hex("#b8473a"), ['D'] = Rgba.Hex("#e07a52"),
-        ['b'] = Rgba.Hex("#5a3a22"), ['y'] = Rgba.Hex("#f2c14e"), ['p'] = Rgba.Hex("#3b2f4a"),
-        ['k'] = Rgba.Hex("#4a2e1e"), ['l'] = Rgba.Hex("#6b5a3a"), ['L'] = Rgba.Hex("#ffd45a"), ['Y'] = Rgba.Hex("#fff6c0"),
+        ['h'] = Rgba.Hex("#2b4a6b"),
+        ['H'] = Rgba.Hex("#3f6f9a"),
+        ['I'] = Rgba.Hex("#6aa3d4"),
+        ['s'] = Rgba.Hex("#f0c39a"),
+        ['S'] = Rgba.Hex("#c98f6a"),
+        ['e'] = Rgba.Hex("#1a1020"),
+        ['c'] = Rgba.Hex("#7e2f2a"),
+        ['C'] = Rgba.Hex("#b8473a"),
+        ['D'] = Rgba.Hex("#e07a52"),
+        ['b'] = Rgba.Hex("#5a3a22"),
+        ['y'] = Rgba.Hex("#f2c14e"),
+        ['p'] = Rgba.Hex("#3b2f4a"),
+        ['k'] = Rgba.Hex("#4a2e1e"),
+        ['l'] = Rgba.Hex("#6b5a3a"),
+        ['L'] = Rgba.Hex("#ffd45a"),
+        ['Y'] = Rgba.Hex("#fff6c0"),
     };
 
     private static readonly string[] HeroTop =
@@ -63,7 +74,10 @@ internal static class Characters
     // Drawn in greys so the template's colour gives the slime its hue (and a new release can change it).
     private static readonly Dictionary<char, Rgba> SlimeColours = new()
     {
-        ['G'] = Rgba.Hex("#e4e4e4"), ['g'] = Rgba.Hex("#a8a8a8"), ['W'] = Rgba.Hex("#ffffff"), ['e'] = Rgba.Hex("#242424"),
+        ['G'] = Rgba.Hex("#e4e4e4"),
+        ['g'] = Rgba.Hex("#a8a8a8"),
+        ['W'] = Rgba.Hex("#ffffff"),
+        ['e'] = Rgba.Hex("#242424"),
     };
 
     public static Canvas[] Slime() =>
@@ -110,7 +124,11 @@ internal static class Characters
 
     private static readonly Dictionary<char, Rgba> BatColours = new()
     {
-        ['b'] = Rgba.Hex("#3c2450"), ['B'] = Rgba.Hex("#6e4a8a"), ['W'] = Rgba.Hex("#4e3366"), ['V'] = Rgba.Hex("#7a5a9a"), ['e'] = Rgba.Hex("#ff5a5a"),
+        ['b'] = Rgba.Hex("#3c2450"),
+        ['B'] = Rgba.Hex("#6e4a8a"),
+        ['W'] = Rgba.Hex("#4e3366"),
+        ['V'] = Rgba.Hex("#7a5a9a"),
+        ['e'] = Rgba.Hex("#ff5a5a"),
     };
 
     public static Canvas[] Bat() =>
@@ -157,9 +175,15 @@ internal static class Characters
 
     private static readonly Dictionary<char, Rgba> MageColours = new()
     {
-        ['r'] = Rgba.Hex("#33244f"), ['R'] = Rgba.Hex("#553a86"), ['Q'] = Rgba.Hex("#7d5ab8"),
-        ['k'] = Rgba.Hex("#ece4d2"), ['K'] = Rgba.Hex("#b4a992"), ['e'] = Rgba.Hex("#6affd0"),
-        ['s'] = Rgba.Hex("#7a5a3a"), ['o'] = Rgba.Hex("#9a5aff"), ['O'] = Rgba.Hex("#e6d2ff"),
+        ['r'] = Rgba.Hex("#33244f"),
+        ['R'] = Rgba.Hex("#553a86"),
+        ['Q'] = Rgba.Hex("#7d5ab8"),
+        ['k'] = Rgba.Hex("#ece4d2"),
+        ['K'] = Rgba.Hex("#b4a992"),
+        ['e'] = Rgba.Hex("#6affd0"),
+        ['s'] = Rgba.Hex("#7a5a3a"),
+        ['o'] = Rgba.Hex("#9a5aff"),
+        ['O'] = Rgba.Hex("#e6d2ff"),
     };
 
     private static readonly string[] MageBody =

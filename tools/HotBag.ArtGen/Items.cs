@@ -5,8 +5,13 @@ internal static class Items
 {
     private static readonly Dictionary<char, Rgba> ChestColours = new()
     {
-        ['w'] = Rgba.Hex("#5e3318"), ['W'] = Rgba.Hex("#95542a"), ['V'] = Rgba.Hex("#c27a3e"),
-        ['g'] = Rgba.Hex("#f2c14e"), ['G'] = Rgba.Hex("#b8862a"), ['k'] = Rgba.Hex("#2a1a10"), ['Y'] = Rgba.Hex("#fff1a8"),
+        ['w'] = Rgba.Hex("#5e3318"),
+        ['W'] = Rgba.Hex("#95542a"),
+        ['V'] = Rgba.Hex("#c27a3e"),
+        ['g'] = Rgba.Hex("#f2c14e"),
+        ['G'] = Rgba.Hex("#b8862a"),
+        ['k'] = Rgba.Hex("#2a1a10"),
+        ['Y'] = Rgba.Hex("#fff1a8"),
     };
 
     public static Canvas ChestClosed() => Framed(ChestColours, 16, 16,
@@ -130,8 +135,11 @@ internal static class Items
 
     private static readonly Dictionary<char, Rgba> SpikeColours = new()
     {
-        ['p'] = Rgba.Hex("#3e3a46"), ['P'] = Rgba.Hex("#5a5664"), ['h'] = Rgba.Hex("#24212a"),
-        ['s'] = Rgba.Hex("#dfe4ee"), ['S'] = Rgba.Hex("#9aa2b4"),
+        ['p'] = Rgba.Hex("#3e3a46"),
+        ['P'] = Rgba.Hex("#5a5664"),
+        ['h'] = Rgba.Hex("#24212a"),
+        ['s'] = Rgba.Hex("#dfe4ee"),
+        ['S'] = Rgba.Hex("#9aa2b4"),
     };
 
     /// <summary>A boulder that blocks walking and shots; tinted per level.</summary>

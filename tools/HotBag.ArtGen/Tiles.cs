@@ -124,7 +124,11 @@ internal static class Tiles
 
     private static readonly Dictionary<char, Rgba> IconColours = new()
     {
-        ['w'] = Rgba.Hex("#f4ecd8"), ['g'] = Rgba.Hex("#f2c14e"), ['r'] = Rgba.Hex("#e8404f"), ['v'] = Rgba.Hex("#b78cff"), ['b'] = Rgba.Hex("#7a4a2a"),
+        ['w'] = Rgba.Hex("#f4ecd8"),
+        ['g'] = Rgba.Hex("#f2c14e"),
+        ['r'] = Rgba.Hex("#e8404f"),
+        ['v'] = Rgba.Hex("#b78cff"),
+        ['b'] = Rgba.Hex("#7a4a2a"),
     };
 
     /// <summary>Map icons of the room kinds, shown on the map in the corner.</summary>
