@@ -44,7 +44,7 @@ internal static class GameRoomBench
     private static BenchRow Measure(string package)
     {
         var clock = new StepClock();
-        var slot = new Slot();
+        var slot = new BackendSlot();
         using var game = new Game(new EngineOptions { Platform = RuntimePlatform.Editor, ApplicationDataPath = package, PersistentDataPath = Path.Combine(package, "persistent"), ScreenWidth = 1280, ScreenHeight = 720 }, clock, slot);
         game.MakeCurrent();
         using var window = new WindowBackend(game, new WindowOptions
@@ -120,21 +120,5 @@ internal static class GameRoomBench
     {
         var sorted = samples.Order().ToArray();
         return sorted[Math.Clamp((int)Math.Ceiling(share * sorted.Length) - 1, 0, sorted.Length - 1)];
-    }
-
-    private sealed class StepClock : IClock
-    {
-        public double NowSeconds { get; private set; }
-
-        public void Tick() => NowSeconds += 1.0 / 60.0;
-    }
-
-    private sealed class Slot : IFrameBackend
-    {
-        public IFrameBackend? Inner { get; set; }
-
-        public void PollInput(Game game) => Inner?.PollInput(game);
-
-        public void Draw(Game game) => Inner?.Draw(game);
     }
 }
