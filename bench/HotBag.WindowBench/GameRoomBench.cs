@@ -1,11 +1,9 @@
 using System.Diagnostics;
 using HotBag.Bench;
 using HotBag.Engine;
-using HotBag.Engine.Hosting;
 using HotBag.Engine.Input;
 using HotBag.Engine.Platform;
 using HotBag.Engine.Rendering;
-using HotBag.Engine.Timing;
 using HotBag.Engine.UI;
 using HotBag.Launcher.Persistence;
 using HotBag.Launcher.Settings;

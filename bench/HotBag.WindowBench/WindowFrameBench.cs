@@ -2,11 +2,9 @@ using System.Numerics;
 using HotBag.Bench;
 using HotBag.Engine;
 using HotBag.Engine.Assets;
-using HotBag.Engine.Hosting;
 using HotBag.Engine.Physics2D;
 using HotBag.Engine.Platform;
 using HotBag.Engine.Rendering;
-using HotBag.Engine.Timing;
 using HotBag.Window;
 
 namespace HotBag.WindowBench;
