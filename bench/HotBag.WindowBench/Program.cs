@@ -11,4 +11,18 @@ if (DisplayCheck.Problem() is { } problem)
 
 Console.WriteLine(BenchRow.Header);
 Console.WriteLine(WindowFrameBench.Run());
+Console.WriteLine(GameRoomBench.Run(Repository()));
 return 0;
+
+static string Repository()
+{
+    for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+    {
+        if (File.Exists(Path.Combine(dir.FullName, "HotBag.slnx")))
+        {
+            return dir.FullName;
+        }
+    }
+
+    throw new InvalidOperationException("run the bench from the repository's build output (HotBag.slnx not found)");
+}

@@ -24,6 +24,18 @@ public sealed class LoopbackNginx : IDisposable
 
     public string BaseUrl => $"http://127.0.0.1:{Port}/";
 
+    /// <summary>The request lines nginx has logged so far ("GET /assets/files.txt HTTP/1.1"), oldest first.</summary>
+    public IReadOnlyList<string> Requests
+    {
+        get
+        {
+            var log = Path.Combine(_work, "access.log");
+            using var stream = new FileStream(log, FileMode.OpenOrCreate, FileAccess.Read, FileShare.ReadWrite);
+            using var reader = new StreamReader(stream);
+            return [.. reader.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries)];
+        }
+    }
+
     public static string? FindBinary()
     {
         string[] known = ["/usr/sbin/nginx", "/usr/bin/nginx", "/usr/local/sbin/nginx", "/usr/local/bin/nginx"];
@@ -109,7 +121,8 @@ public sealed class LoopbackNginx : IDisposable
         error_log {{work}}/error.log warn;
         events { worker_connections 1024; }
         http {
-            access_log off;
+            log_format requests '$request';
+            access_log {{work}}/access.log requests;
             client_body_temp_path {{work}}/client_body;
             proxy_temp_path {{work}}/proxy;
             fastcgi_temp_path {{work}}/fastcgi;
