@@ -159,8 +159,8 @@ public sealed class GameApp
         }
 
         run.PlaySeconds += dt;
-        Vector2? aim = null;
-        if (_input.AimWithPointer && _camera is not null)
+        var aim = _input.StickAim;
+        if (aim is null && _input.AimWithPointer && _camera is not null)
         {
             var app = _game.Application;
             var target = _camera.ScreenToWorld(_input.Pointer, app.ScreenWidth, app.ScreenHeight);
