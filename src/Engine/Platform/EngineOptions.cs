@@ -11,6 +11,9 @@ public sealed record EngineOptions
     /// <summary>Null means the per-user data folder + "/HotBag".</summary>
     public string? PersistentDataPath { get; init; }
 
+    /// <summary>Null means the per-user runtime folder: $XDG_RUNTIME_DIR, else the temporary folder.</summary>
+    public string? RuntimePath { get; init; }
+
     /// <summary>Screen size in pixels, as the backend reports it.</summary>
     public int ScreenWidth { get; init; } = 1280;
 
@@ -39,5 +42,11 @@ public sealed record EngineOptions
         }
 
         return Path.Combine(root, "HotBag").Replace('\\', '/');
+    }
+
+    public static string DefaultRuntimePath()
+    {
+        var runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        return (string.IsNullOrEmpty(runtime) || !Directory.Exists(runtime) ? Path.GetTempPath() : runtime).Replace('\\', '/');
     }
 }
