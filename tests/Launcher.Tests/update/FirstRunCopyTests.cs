@@ -1,4 +1,5 @@
 using HotBag.Engine.Platform;
+using HotBag.Launcher.Settings;
 using HotBag.Launcher.Update;
 
 namespace HotBag.Launcher.Tests.Update;
@@ -18,15 +19,15 @@ public sealed class FirstRunCopyTests
     {
         using var world = new UpdateWorld(platform);
         UpdateWorld.WriteFolder(world.Package, [("a.bin", A), ("sub/deep/b.bin", B)]);
-        UpdateWorld.Write(world.Data, HotUpDate.SaveFileName, Save);
+        UpdateWorld.Write(world.Data, LauncherFiles.Save, Save);
         UpdateWorld.Write(world.Data, "stale.bin", B);
         UpdateWorld.Write(world.Data, "old/folder/x.bin", B);
 
         world.Run(hotupdate: false);
 
         Assert.Equal([101, 102, 200], world.Codes);
-        Assert.Equal(["a.bin", "files.txt", HotUpDate.SaveFileName, "sub/deep/b.bin"], world.DataFiles());
-        Assert.Equal(Save, File.ReadAllBytes(world.Data + HotUpDate.SaveFileName));
+        Assert.Equal(["a.bin", "files.txt", LauncherFiles.Save, "sub/deep/b.bin"], world.DataFiles());
+        Assert.Equal(Save, File.ReadAllBytes(world.Data + LauncherFiles.Save));
         Assert.Contains("文件数量：3", world.Messages);
         Assert.Equal(File.ReadAllText(world.Package + "files.txt"), File.ReadAllText(world.Data + "files.txt"));
     }

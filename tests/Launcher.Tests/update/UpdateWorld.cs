@@ -26,9 +26,10 @@ public sealed class UpdateWorld : IDisposable
         Package = app + "/StreamingAssets/";
         Data = platform == RuntimePlatform.Editor ? Package : persist + "/hotbag/";
         Server = _root + "/server/";
+        Runtime = _root + "/run";
         Directory.CreateDirectory(Package);
         Directory.CreateDirectory(Server);
-        Host = new HeadlessHost(new EngineOptions { Platform = platform, ApplicationDataPath = app, PersistentDataPath = persist });
+        Host = new HeadlessHost(new EngineOptions { Platform = platform, ApplicationDataPath = app, PersistentDataPath = persist, RuntimePath = Runtime });
         GameCommon.ActionShowMsg = m =>
         {
             Messages.Add(m);
@@ -43,6 +44,9 @@ public sealed class UpdateWorld : IDisposable
     public string Data { get; }
 
     public string Server { get; }
+
+    /// <summary>The runtime folder, where the data folder's lock lives.</summary>
+    public string Runtime { get; }
 
     public HotUpDate? Updater { get; private set; }
 
