@@ -2,7 +2,9 @@ using System.Security.Cryptography;
 using System.Text;
 using HotBag.Engine;
 using HotBag.Engine.Hosting;
+using HotBag.Engine.IO;
 using HotBag.Engine.Platform;
+using HotBag.Engine.Web;
 using HotBag.Launcher.Boot;
 using HotBag.Launcher.Update;
 
@@ -29,6 +31,7 @@ public sealed class UpdateWorld : IDisposable
         Runtime = _root + "/run";
         Directory.CreateDirectory(Package);
         Directory.CreateDirectory(Server);
+        Directory.CreateDirectory(Runtime);
         Host = new HeadlessHost(new EngineOptions { Platform = platform, ApplicationDataPath = app, PersistentDataPath = persist, RuntimePath = Runtime });
         GameCommon.ActionShowMsg = m =>
         {
@@ -50,6 +53,12 @@ public sealed class UpdateWorld : IDisposable
 
     public HotUpDate? Updater { get; private set; }
 
+    /// <summary>Where the next started update fetches from; null keeps the engine's own source.</summary>
+    public IDownloadSource? Source { get; set; }
+
+    /// <summary>The disk of the next started update; null keeps the real one.</summary>
+    public IDisk? Disk { get; set; }
+
     public HotUpDateInfo Info => Updater!.info;
 
     public List<string> Messages { get; } = [];
@@ -67,6 +76,8 @@ public sealed class UpdateWorld : IDisposable
         var inside = true;
         var go = new GameObject(Host.Game, "welcome");
         Updater = go.AddComponent<HotUpDate>();
+        Updater.Source = Source ?? Updater.Source;
+        Updater.Disk = Disk ?? Updater.Disk;
         Updater.HotStart(code =>
         {
             Callbacks.Add(code);
