@@ -94,6 +94,7 @@ public sealed class CrashTests(ITestOutputHelper output)
             RedirectStandardOutput = true,
             UseShellExecute = false,
         };
+        info.Environment["XDG_RUNTIME_DIR"] = world.Runtime;
         var process = Process.Start(info)!;
         // Drained as it comes, so a talkative child never blocks on a full pipe.
         process.OutputDataReceived += (_, e) =>
