@@ -81,7 +81,7 @@ public sealed class FirstRunCopyTests
 
         Assert.Equal([101, 102], world.Codes);
         Assert.Contains(world.Host.Capture.Errors, e => e.Contains("a.bin", StringComparison.Ordinal));
-        Assert.DoesNotContain(world.DataFiles(), f => f.EndsWith(".partial", StringComparison.Ordinal));
+        Assert.DoesNotContain(world.DataFiles(), f => f.EndsWith(LauncherFiles.PartSuffix, StringComparison.Ordinal));
     }
 
     [Theory]

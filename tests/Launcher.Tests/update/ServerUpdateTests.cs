@@ -120,7 +120,7 @@ public sealed class ServerUpdateTests
         Assert.Equal(localManifest, File.ReadAllText(world.Data + "files.txt"));
         Assert.Empty(world.Callbacks);
         Assert.Equal(0, world.Info.indexcount);
-        Assert.DoesNotContain(world.DataFiles(), f => f.EndsWith(".partial", StringComparison.Ordinal));
+        Assert.DoesNotContain(world.DataFiles(), f => f.EndsWith(LauncherFiles.PartSuffix, StringComparison.Ordinal));
     }
 
     [Theory]
