@@ -84,27 +84,6 @@ public sealed class CrashTests(ITestOutputHelper output)
     // A file on its way: a download's part file, or the atomic writer's temporary file.
     private static bool IsWorkingFile(string file) => LauncherFiles.OwnerOf(file) is "*" + LauncherFiles.PartSuffix or "*" + LauncherFiles.TempSuffix;
 
-    private Process StartChild(UpdateWorld world, string serverUrl, int parallel, RuntimePlatform platform)
-    {
-        var dll = Path.Combine(AppContext.BaseDirectory, "HotBag.UpdateChild.dll");
-        var app = Path.GetDirectoryName(world.Package.TrimEnd('/'))!;
-        var persist = Path.GetDirectoryName(world.Data.TrimEnd('/'))!;
-        var info = new ProcessStartInfo("dotnet", [dll, app, persist, serverUrl, parallel.ToString(System.Globalization.CultureInfo.InvariantCulture), platform.ToString()])
-        {
-            RedirectStandardOutput = true,
-            UseShellExecute = false,
-        };
-        info.Environment["XDG_RUNTIME_DIR"] = world.Runtime;
-        var process = Process.Start(info)!;
-        // Drained as it comes, so a talkative child never blocks on a full pipe.
-        process.OutputDataReceived += (_, e) =>
-        {
-            if (e.Data is not null)
-            {
-                _childOutput.Enqueue(e.Data);
-            }
-        };
-        process.BeginOutputReadLine();
-        return process;
-    }
+    private Process StartChild(UpdateWorld world, string serverUrl, int parallel, RuntimePlatform platform) =>
+        UpdateChildProcess.Start(world, serverUrl, parallel, platform, _childOutput.Enqueue);
 }

@@ -1,6 +1,5 @@
-using System.Diagnostics;
-using System.Globalization;
 using HotBag.Engine;
+using HotBag.Engine.Platform;
 using HotBag.Launcher.Settings;
 using HotBag.Launcher.Update;
 
@@ -106,7 +105,7 @@ public sealed class DataFolderLockTests
         server.Faults["b.bin"] = Fault.Stall;
         HotBagConfig.ServerPath = server.BaseUrl;
 
-        using var child = StartChild(world, server.BaseUrl);
+        using var child = UpdateChildProcess.Start(world, server.BaseUrl, 1, RuntimePlatform.Desktop, _ => { });
         try
         {
             Assert.True(SpinWait.SpinUntil(() => server.RequestCount("b.bin") == 1 || child.HasExited, TimeSpan.FromSeconds(30)), "the child never asked for b.bin");
@@ -130,22 +129,5 @@ public sealed class DataFolderLockTests
         world.Run(hotupdate: true);
         Assert.Equal([103, 104, 105, 200], world.Codes);
         Assert.Equal(served, File.ReadAllText(world.Data + "files.txt"));
-    }
-
-    private static Process StartChild(UpdateWorld world, string serverUrl)
-    {
-        var dll = Path.Combine(AppContext.BaseDirectory, "HotBag.UpdateChild.dll");
-        var app = Path.GetDirectoryName(world.Package.TrimEnd('/'))!;
-        var persist = Path.GetDirectoryName(world.Data.TrimEnd('/'))!;
-        var info = new ProcessStartInfo("dotnet", [dll, app, persist, serverUrl, 1.ToString(CultureInfo.InvariantCulture)])
-        {
-            RedirectStandardOutput = true,
-            UseShellExecute = false,
-        };
-        info.Environment["XDG_RUNTIME_DIR"] = world.Runtime;
-        var process = Process.Start(info)!;
-        process.OutputDataReceived += (_, _) => { };
-        process.BeginOutputReadLine();
-        return process;
     }
 }
