@@ -87,8 +87,8 @@ public sealed partial class HotUpDate : Component
     private void StartLocked(IEnumerator first)
     {
         var lockPath = DataFolderLock.PathFor(Application.RuntimePath, dataPath);
-        _folderLock = DataFolderLock.TryTake(lockPath);
-        if (_folderLock is null)
+        var taken = DataFolderLock.TryTake(lockPath);
+        if (taken is null)
         {
             var line = $"another player is updating the data folder {dataPath} (lock {lockPath}); this one stops and leaves the folder alone";
             Game.Log.Error("update: " + line);
@@ -97,6 +97,7 @@ public sealed partial class HotUpDate : Component
             return;
         }
 
+        _folderLock = taken;
         StartLockedRoutine(first);
     }
 
@@ -257,9 +258,9 @@ public sealed partial class HotUpDate : Component
         callback?.Invoke(info.state);
     }
 
+    // The routine that failed ends next, and the folder's lock with it.
     private void OnUpdateFailed(string error)
     {
-        ReleaseFolder();
         info.state = 999;
         info.err = error;
     }
