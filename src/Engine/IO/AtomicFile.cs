@@ -43,7 +43,7 @@ public static class AtomicFile
 
         if (durability == Durability.Flushed)
         {
-            FileSync.Folder(FolderOf(target));
+            NativeFiles.Folder(FolderOf(target));
         }
     }
 
@@ -78,12 +78,7 @@ public static class AtomicFile
                 file.Flush(flushToDisk: true);
             }
 
-            try
-            {
-                // Without overwrite the move fails if the name is taken, also when the name was taken a moment ago.
-                File.Move(temp, target, overwrite: false);
-            }
-            catch (IOException) when (File.Exists(target))
+            if (!NativeFiles.MoveNoReplace(temp, target))
             {
                 return false;
             }
@@ -93,7 +88,7 @@ public static class AtomicFile
             DeleteQuietly(temp);
         }
 
-        FileSync.Folder(FolderOf(target));
+        NativeFiles.Folder(FolderOf(target));
         return true;
     }
 

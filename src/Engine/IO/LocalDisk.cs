@@ -40,11 +40,12 @@ public sealed class LocalDisk : IDisk
     public void Write(SafeFileHandle file, ReadOnlySpan<byte> bytes, long offset) => RandomAccess.Write(file, bytes, offset);
 
     // A flush per file made 4,000 small files take 1.1 s instead of 0.2 s; one flush of the file system costs one
-    // journal commit however many files it covers.
+    // journal commit however many files it covers. It also writes back what other programs left dirty on the same
+    // file system, which a busy machine pays for, but once.
     public void Flush(string folder, IReadOnlyCollection<string> files)
     {
         ArgumentNullException.ThrowIfNull(files);
-        if (files.Count == 0 || FileSync.FileSystemOf(folder))
+        if (files.Count == 0 || NativeFiles.FileSystemOf(folder))
         {
             return;
         }
@@ -57,7 +58,7 @@ public sealed class LocalDisk : IDisk
 
         foreach (var parent in files.Select(f => Path.GetDirectoryName(Path.GetFullPath(f))!).Distinct())
         {
-            FileSync.Folder(parent);
+            NativeFiles.Folder(parent);
         }
     }
 }
