@@ -66,8 +66,10 @@ public sealed class ReleaseBootTests
         world.OpenWelcome();
         var welcome = world.Welcome;
 
-        // Long frames (a third of a second each, the most one frame may count): the boot needs at least eight
-        // frames for its requests, copies and waits, so the 2 s are over before the update completes.
+        // The 2 s run out on the next frame, in its frame step: the update cannot have completed by then, as it
+        // starts only once the configuration has arrived, which a routine sees after the frame steps at the soonest.
+        // (Counting on the boot to need enough long frames failed where its requests were quick.)
+        welcome.time = 0;
         Assert.True(world.RunUntil(() => welcome.hot?.info.state == 200, frameSeconds: 1.0));
         Assert.True(welcome.time < 0);
         Assert.Equal(2, welcome.loadstate);
