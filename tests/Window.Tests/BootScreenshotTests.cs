@@ -64,7 +64,7 @@ public sealed class BootScreenshotTests : IDisposable
     private Screenshot Shoot(string name, string dataFolder, int frame)
     {
         var path = Path.Combine(_folder, name);
-        var environment = new Dictionary<string, string?> { ["XDG_DATA_HOME"] = Path.Combine(_folder, dataFolder) };
+        var environment = new Dictionary<string, string?> { ["XDG_DATA_HOME"] = Path.Combine(_folder, dataFolder), ["XDG_RUNTIME_DIR"] = _folder };
         var result = PlayerProcess.InWindow(environment, "--package", Package, "--fixed-step", "--size", "1280x720", "--screenshot", path, "--at-frame", frame.ToString(System.Globalization.CultureInfo.InvariantCulture));
         Assert.True(result.ExitCode == 0 && File.Exists(path), result.ToString());
         return new Screenshot(path);
