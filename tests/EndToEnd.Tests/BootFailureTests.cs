@@ -101,7 +101,9 @@ public sealed class BootFailureTests
     public async Task Refused_game_logic_says_so_on_screen_instead_of_leaving_it_blank()
     {
         await using var world = new BootWorld();
-        await world.ServeAsync();
+        // In review (audit) the server is not asked: the package's own copy is what the host loads, and the server
+        // update, which would refuse the pair before it is installed, never runs.
+        await world.ServeAsync(config: url => new JsonObject { ["resUrl"] = url, ["audit"] = 1 });
         // A signature made by some other key: the image must be refused, on the package copy and the server's.
         using var other = ECDsa.Create(ECCurve.NamedCurves.nistP256);
         var image = File.ReadAllBytes(world.Package + "/StreamingAssets/tovrelhot.dll");

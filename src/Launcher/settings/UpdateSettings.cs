@@ -35,6 +35,9 @@ public sealed record UpdateSettings
     /// <summary>The largest packaged info.json the boot reads.</summary>
     public long? MaxInfoBytes { get; init; }
 
+    /// <summary>The largest server manifest the update reads.</summary>
+    public long? MaxManifestBytes { get; init; }
+
     public static UpdateSettings FromJson(JsonObject raw)
     {
         if (SettingValues.Section(raw, Section) is not { } section)
@@ -51,6 +54,7 @@ public sealed record UpdateSettings
             RateWindowSeconds = SettingValues.Number(section, Section, "rateWindowSeconds", 1, MaxIdleTimeoutSeconds),
             MaxConfigBytes = SettingValues.Integer(section, Section, "maxConfigBytes", 1, int.MaxValue),
             MaxInfoBytes = SettingValues.Integer(section, Section, "maxInfoBytes", 1, int.MaxValue),
+            MaxManifestBytes = SettingValues.Integer(section, Section, "maxManifestBytes", 1, int.MaxValue),
         };
     }
 }
