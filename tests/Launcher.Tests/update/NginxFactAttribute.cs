@@ -1,9 +1,0 @@
-using HotBag.Testing;
-
-namespace HotBag.Launcher.Tests.Update;
-
-/// <summary>A test against a real nginx. Skipped with a reason only outside CI and only when nginx is not installed.</summary>
-public sealed class NginxFactAttribute : FactAttribute
-{
-    public NginxFactAttribute() => Skip = LoopbackNginx.SkipReason!;
-}
