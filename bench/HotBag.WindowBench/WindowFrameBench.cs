@@ -23,7 +23,7 @@ internal static class WindowFrameBench
 
     public static BenchRow Run()
     {
-        var clock = new StepClock();
+        var clock = new SteppedClock();
         var slot = new Slot();
         using var game = new Game(new EngineOptions { ScreenWidth = 1280, ScreenHeight = 720, PersistentDataPath = Path.GetTempPath() }, clock, slot);
         game.MakeCurrent();
@@ -41,7 +41,7 @@ internal static class WindowFrameBench
         Build(game);
         for (var i = 0; i < 30; i++)
         {
-            clock.Tick();
+            clock.Advance(1.0 / 60.0);
             game.Frame();
         }
 
@@ -50,7 +50,7 @@ internal static class WindowFrameBench
         using var peer = new BareRaylibLoop(window.LastDrawList);
         var (ours, bare) = Measure.Compare(() =>
         {
-            clock.Tick();
+            clock.Advance(1.0 / 60.0);
             game.Frame();
         }, peer.DrawFrame, 5, batches: 11);
         return new BenchRow("window frame: 10k sprites, 2k fx, 500 triggers", BenchRow.Time(ours), BenchRow.Time(bare) + " bare raylib", ours / bare,
@@ -91,13 +91,6 @@ internal static class WindowFrameBench
         fx.PlayOnStart = false;
         game.Frame();
         fx.Emit(Particles);
-    }
-
-    private sealed class StepClock : IClock
-    {
-        public double NowSeconds { get; private set; }
-
-        public void Tick() => NowSeconds += 1.0 / 60.0;
     }
 
     private sealed class Slot : IFrameBackend

@@ -22,7 +22,8 @@ internal static class HeadlessRun
             ApplicationDataPath = Path.GetFullPath(options.PackageFolder),
             ScreenWidth = options.Width,
             ScreenHeight = options.Height,
-        }, echoToConsole: true);
+        });
+        PlayerLog.Start(host.Game, options);
         if (PackageStart.Prepare(host.Game, options) is { } unready)
         {
             output.WriteLine($"hotbag-player: {unready}");

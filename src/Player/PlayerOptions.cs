@@ -35,6 +35,9 @@ internal sealed record PlayerOptions
     /// <summary>Overrides the package's build kind (1 developer, 2 release).</summary>
     public int? BagType { get; init; }
 
+    /// <summary>The console shows every log line, not only warnings and errors.</summary>
+    public bool Verbose { get; init; }
+
     /// <summary>The package's first scene is "Welcome".</summary>
     public string ScenePath => Path.Combine(PackageFolder, "Scenes", (Scene ?? "Welcome") + ".json");
 }

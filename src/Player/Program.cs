@@ -14,10 +14,11 @@ var click = new Option<string[]>("--click") { Description = "Click the left butt
 var sdkOutcomes = new Option<string?>("--sdk-outcomes") { Description = "JSON file with the outcomes the desktop SDK stand-ins give (docs/sdk-outcomes.md)" };
 var bagType = new Option<int?>("--bagtype") { Description = "Build kind instead of the package's: 1 developer (server picker), 2 release" };
 var fixedStep = new Option<bool>("--fixed-step") { Description = "Count every window frame as 1/60 s, so a recorded run repeats exactly" };
+var verbose = new Option<bool>("--verbose") { Description = "Show every log line on the console, not only warnings and errors (the log file has them all)" };
 
 var root = new RootCommand("hotbag-player: runs the HotBag game")
 {
-    package, platform, size, headless, frames, screenshot, atFrame, scene, click, fixedStep, sdkOutcomes, bagType,
+    package, platform, size, headless, frames, screenshot, atFrame, scene, click, fixedStep, sdkOutcomes, bagType, verbose,
 };
 root.SetAction(result =>
 {
@@ -62,6 +63,7 @@ root.SetAction(result =>
         FixedStep = result.GetValue(fixedStep),
         SdkOutcomes = result.GetValue(sdkOutcomes),
         BagType = result.GetValue(bagType),
+        Verbose = result.GetValue(verbose),
     };
     if (options.Headless && options.Screenshot is not null)
     {

@@ -1,6 +1,5 @@
 using HotBag.Engine;
 using HotBag.Engine.Hosting;
-using HotBag.Engine.Logging;
 using HotBag.Engine.Platform;
 using HotBag.Engine.Timing;
 using HotBag.Window;
@@ -37,8 +36,8 @@ internal static class WindowRun
             ScreenWidth = options.Width,
             ScreenHeight = options.Height,
         }, clock, backendSlot);
-        game.Log.AddSink(new ConsoleLogSink());
         game.MakeCurrent();
+        PlayerLog.Start(game, options);
 
         WindowBackend window;
         try

@@ -22,10 +22,11 @@ internal static class RunCommand
         var frames = new Option<int?>("--frames") { Description = "Stop the player after this many frames" };
         var size = new Option<string>("--size") { Description = "Window size as WxH", DefaultValueFactory = _ => "1280x720" };
         var outcomes = new Option<string?>("--sdk-outcomes") { Description = "Outcome script of the desktop SDK stand-ins" };
+        var verbose = new Option<bool>("--verbose") { Description = "Show every log line of the player on the console, not only warnings and errors" };
 
         var command = new Command("run", "Build the demo, serve it on 127.0.0.1 and play it")
         {
-            content, output, port, developer, editor, headless, frames, size, outcomes,
+            content, output, port, developer, editor, headless, frames, size, outcomes, verbose,
         };
         command.SetAction(async (result, cancellationToken) =>
         {
@@ -71,6 +72,11 @@ internal static class RunCommand
             if (result.GetValue(frames) is { } n)
             {
                 player.AddRange(["--frames", n.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+            }
+
+            if (result.GetValue(verbose))
+            {
+                player.Add("--verbose");
             }
 
             if (result.GetValue(outcomes) is { } script)
