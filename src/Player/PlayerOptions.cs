@@ -40,4 +40,11 @@ internal sealed record PlayerOptions
 
     /// <summary>The package's first scene is "Welcome".</summary>
     public string ScenePath => Path.Combine(PackageFolder, "Scenes", (Scene ?? "Welcome") + ".json");
+
+    /// <summary>A published player's package is the folder "package" beside it; in the repository it is "content".</summary>
+    public static string DefaultPackage()
+    {
+        var beside = Path.Combine(AppContext.BaseDirectory, "package");
+        return Directory.Exists(beside) ? beside : "content";
+    }
 }

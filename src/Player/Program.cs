@@ -2,7 +2,7 @@ using System.CommandLine;
 using HotBag.Engine.Platform;
 using HotBag.Player;
 
-var package = new Option<string>("--package") { Description = "The package folder (StreamingAssets/, Resources/, Scenes/, settings.json)", DefaultValueFactory = _ => "content" };
+var package = new Option<string>("--package") { Description = "The package folder (StreamingAssets/, Resources/, Scenes/, settings.json); by default the package beside the player, else content", DefaultValueFactory = _ => PlayerOptions.DefaultPackage() };
 var platform = new Option<string>("--platform") { Description = "editor, android, ios or desktop", DefaultValueFactory = _ => "desktop" };
 var size = new Option<string>("--size") { Description = "Window size as WxH", DefaultValueFactory = _ => "1280x720" };
 var headless = new Option<bool>("--headless") { Description = "Run without a window" };
