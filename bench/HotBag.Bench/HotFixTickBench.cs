@@ -2,8 +2,8 @@ using System.Runtime.CompilerServices;
 using HotBag.Engine;
 using HotBag.Engine.Hosting;
 using HotBag.Engine.Platform;
-using HotBag.Launcher.Boot;
 using HotBag.Launcher.Host;
+using HotBag.Launcher.Settings;
 using HotBag.Launcher.Update;
 using HotBag.Tool.Build;
 

@@ -22,6 +22,7 @@ internal static class HeadlessRun
             ApplicationDataPath = Path.GetFullPath(options.PackageFolder),
             ScreenWidth = options.Width,
             ScreenHeight = options.Height,
+            Restart = SelfRestart.Start,
         });
         PlayerLog.Start(host.Game, options);
         if (PackageStart.Prepare(host.Game, options) is { } unready)
@@ -39,7 +40,7 @@ internal static class HeadlessRun
         var frames = options.Frames ?? 60;
         for (var i = 0; i < frames && !host.Game.Application.QuitRequested; i++)
         {
-            ScriptedClick.Apply(options.Clicks, host.Game.Time.FrameCount + 1, host.Game.Input);
+            ScriptedInput.Apply(options.Clicks, options.Keys, host.Game.Time.FrameCount + 1, host.Game.Input);
             host.RunFrame();
             if (host.Game.WaitingOnOtherThreads)
             {

@@ -1,5 +1,6 @@
 using HotBag.Engine;
 using HotBag.Launcher.Boot;
+using HotBag.Launcher.Settings;
 using HotBag.Launcher.Update;
 using HotBag.Sdks;
 using HotBag.Sdks.Screens;

@@ -13,6 +13,12 @@ internal sealed record PlayerOptions
 
     public int Height { get; init; } = 720;
 
+    /// <summary>
+    /// The window comes back where and as large as it was at the end of the last start, and is saved for the
+    /// next; off when the command line gives a size, so scripted runs neither follow nor move the player's window.
+    /// </summary>
+    public bool RememberPlacement { get; init; }
+
     public bool Headless { get; init; }
 
     public int? Frames { get; init; }
@@ -25,6 +31,9 @@ internal sealed record PlayerOptions
 
     /// <summary>Left clicks to make: pressed on the frame, released on the next one.</summary>
     public IReadOnlyList<ScriptedClick> Clicks { get; init; } = [];
+
+    /// <summary>Keys to press: pressed on the frame, released on the next one.</summary>
+    public IReadOnlyList<ScriptedKey> Keys { get; init; } = [];
 
     /// <summary>Every window frame counts as exactly 1/60 s of game time, so recorded runs repeat exactly.</summary>
     public bool FixedStep { get; init; }

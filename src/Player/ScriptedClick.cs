@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using HotBag.Engine.Input;
 
 namespace HotBag.Player;
 
@@ -20,16 +19,4 @@ internal sealed record ScriptedClick(int Frame, Vector2 Position)
             : null;
     }
 
-    /// <summary>Writes the pointer for frame <paramref name="frame"/> over whatever the device reported.</summary>
-    public static void Apply(IReadOnlyList<ScriptedClick> clicks, long frame, InputState input)
-    {
-        foreach (var click in clicks)
-        {
-            if (frame == click.Frame || frame == click.Frame + 1)
-            {
-                input.SetMousePosition(click.Position);
-                input.SetMouseButton(MouseButton.Left, frame == click.Frame);
-            }
-        }
-    }
 }

@@ -2,6 +2,7 @@ using HotBag.Engine;
 using HotBag.Engine.Hosting;
 using HotBag.Engine.Platform;
 using HotBag.Engine.Timing;
+using HotBag.Launcher.Settings;
 using HotBag.Window;
 
 namespace HotBag.Player;
@@ -35,10 +36,18 @@ internal static class WindowRun
             ApplicationDataPath = Path.GetFullPath(options.PackageFolder),
             ScreenWidth = options.Width,
             ScreenHeight = options.Height,
+            Restart = SelfRestart.Start,
         }, clock, backendSlot);
         game.MakeCurrent();
         PlayerLog.Start(game, options);
+        // The settings name the window, and the file log should hear about the window's placement.
+        if (PackageStart.Prepare(game, options) is { } unready)
+        {
+            output.WriteLine($"hotbag-player: {unready}");
+            return 2;
+        }
 
+        var placement = options.RememberPlacement ? new WindowPlacementFile(WindowPlacementFile.DefaultPath(), game.Log) : null;
         WindowBackend window;
         try
         {
@@ -46,8 +55,9 @@ internal static class WindowRun
             {
                 Width = options.Width,
                 Height = options.Height,
-                Title = $"HotBag — {options.Scene ?? "Hello"}",
+                Title = PackageSettings.Current.Title,
                 FontPath = FindFont(options.PackageFolder),
+                Placement = placement?.Read(),
             });
         }
         catch (Exception e) when (e is InvalidOperationException or IOException or InvalidDataException)
@@ -58,13 +68,7 @@ internal static class WindowRun
 
         using (window)
         {
-            backendSlot.Inner = options.Clicks.Count > 0 ? new ScriptedInput(window, options.Clicks) : window;
-            if (PackageStart.Prepare(game, options) is { } unready)
-            {
-                output.WriteLine($"hotbag-player: {unready}");
-                return 2;
-            }
-
+            backendSlot.Inner = options.Clicks.Count > 0 || options.Keys.Count > 0 ? new ScriptedInput(window, options.Clicks, options.Keys) : window;
             if (SceneLoad.TryLoad(game, scenePath) is { } failure)
             {
                 errors.WriteLine($"hotbag-player: {failure}");
@@ -94,6 +98,7 @@ internal static class WindowRun
                 }
             }
 
+            placement?.Write(window.Geometry);
             output.WriteLine($"ran {game.Time.FrameCount} frames ({game.Time.TotalTime:0.00} s of game time) of scene '{game.SceneName}' in a window on {options.Platform}");
         }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text;
 using HotBag.Engine.Logging;
 using Raylib_cs;
 
@@ -6,9 +7,11 @@ namespace HotBag.Window;
 
 /// <summary>
 /// The game's font on the GPU. raylib rasterises only the characters it is given, so the atlas starts with
-/// ASCII and grows: when a text brings characters it has not seen, the font is loaded again with them added.
+/// ASCII and grows: texts bring their characters with <see cref="Request"/>, and <see cref="Grow"/> loads the
+/// font again with all of them added. The old atlas texture is freed on a reload, so a frame must grow the
+/// atlas before it draws any text: glyphs already batched from the old texture would show as garbage.
 /// A font that cannot be loaded is an error here, never raylib's silent switch to its built-in Latin font,
-/// which would draw every Chinese text as "?".
+/// which would draw every Chinese text as "?". A character the font lacks is logged once and drawn as "?".
 /// </summary>
 internal sealed class FontAtlas : IDisposable
 {
@@ -24,7 +27,10 @@ internal sealed class FontAtlas : IDisposable
 
     // raylib finds a glyph by walking all of them; with thousands of Chinese glyphs that adds up per character.
     private readonly Dictionary<int, int> _glyphIndex = [];
+    // Characters the font has no glyph for, each logged once and never asked of raylib again.
+    private readonly HashSet<int> _missing = [];
     private bool _loaded;
+    private bool _pending;
 
     public FontAtlas(string path, Log log)
     {
@@ -65,20 +71,19 @@ internal sealed class FontAtlas : IDisposable
     /// <summary>Times the atlas was built, the first load included.</summary>
     public int Builds { get; private set; }
 
-    /// <summary>Makes sure every character of <paramref name="text"/> has a glyph, growing the atlas if needed.</summary>
-    public void Ensure(string text)
+    /// <summary>Notes the characters of <paramref name="text"/> that the atlas lacks; <see cref="Grow"/> adds them.</summary>
+    public void Request(string text)
     {
         if (_seenTexts.Contains(text))
         {
             return;
         }
 
-        var added = false;
         foreach (var rune in text.EnumerateRunes())
         {
-            if (rune.Value >= 0x20 && _codepoints.Add(rune.Value))
+            if (rune.Value >= 0x20 && !_missing.Contains(rune.Value) && _codepoints.Add(rune.Value))
             {
-                added = true;
+                _pending = true;
             }
         }
 
@@ -89,7 +94,12 @@ internal sealed class FontAtlas : IDisposable
         }
 
         _seenTexts.Add(text);
-        if (added)
+    }
+
+    /// <summary>Rebuilds the atlas once if requested texts brought new characters.</summary>
+    public void Grow()
+    {
+        if (_pending)
         {
             Reload();
         }
@@ -123,11 +133,12 @@ internal sealed class FontAtlas : IDisposable
 
         Font = font;
         _loaded = true;
+        _pending = false;
         IndexGlyphs();
         Builds++;
         if (Builds > 1)
         {
-            _log.Info($"font atlas grown to {codepoints.Length} characters ({font.Texture.Width}×{font.Texture.Height})");
+            _log.Info($"font atlas grown to {_glyphIndex.Count} characters ({font.Texture.Width}×{font.Texture.Height})");
         }
     }
 
@@ -165,7 +176,24 @@ internal sealed class FontAtlas : IDisposable
         _glyphIndex.Clear();
         for (var i = 0; i < Font.GlyphCount; i++)
         {
-            _glyphIndex[Font.Glyphs[i].Value] = i;
+            var cp = Font.Glyphs[i].Value;
+            // raylib gives a character the font lacks an empty glyph that does not move the pen; it would vanish.
+            if (Font.Glyphs[i].AdvanceX == 0 && Font.Recs[i].Width == 0 && !Rune.IsWhiteSpace(new Rune(cp)))
+            {
+                NoteMissing(cp);
+                continue;
+            }
+
+            _glyphIndex[cp] = i;
+        }
+    }
+
+    private void NoteMissing(int codepoint)
+    {
+        _codepoints.Remove(codepoint);
+        if (_missing.Add(codepoint))
+        {
+            _log.Info($"font: {Path.GetFileName(_path)} has no glyph for U+{codepoint:X4} '{char.ConvertFromUtf32(codepoint)}'; it is drawn as '?'");
         }
     }
 }

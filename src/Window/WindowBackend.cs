@@ -2,15 +2,18 @@ using HotBag.Engine;
 using HotBag.Engine.Audio;
 using HotBag.Engine.Hosting;
 using HotBag.Engine.Rendering;
+using HotBag.Engine.UI;
 using Raylib_cs;
 using EngineMouse = HotBag.Engine.Input.MouseButton;
+using Key = HotBag.Engine.Input.Key;
 
 namespace HotBag.Window;
 
 /// <summary>
-/// The real window: raylib polls the keyboard, pointer, focus and size into the game, and draws the engine's
-/// draw list each frame. It owns every native resource (textures, the font atlas, shaders, sounds) and frees
-/// them on dispose. Escape does not close the window: it is the game's Back key.
+/// The real window: raylib polls the keyboard, pointer, gamepad, focus and size into the game, and draws the
+/// engine's draw list each frame. It owns every native resource (textures, the font atlas, shaders, sounds) and
+/// frees them on dispose. Escape does not close the window: it is the game's Back key. F11 toggles full screen
+/// (a borderless window over the whole monitor, which switches no display mode and comes back at once).
 /// </summary>
 public sealed class WindowBackend : IFrameBackend, IDisposable
 {
@@ -24,6 +27,8 @@ public sealed class WindowBackend : IFrameBackend, IDisposable
     private string? _screenshotPath;
     private bool _disposed;
     private bool? _windowFocused;
+    private bool _fullScreen;
+    private WindowGeometry? _windowed;
 
     public WindowBackend(Game game, WindowOptions options)
     {
@@ -49,7 +54,8 @@ public sealed class WindowBackend : IFrameBackend, IDisposable
 
         Raylib.SetConfigFlags(flags);
         RaylibLog.ClearWarning();
-        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        var placement = options.Placement;
+        Raylib.InitWindow(placement?.Width ?? options.Width, placement?.Height ?? options.Height, options.Title);
         if (!Raylib.IsWindowReady())
         {
             throw new InvalidOperationException(RaylibLog.Failure("the window could not be opened"));
@@ -57,6 +63,13 @@ public sealed class WindowBackend : IFrameBackend, IDisposable
 
         try
         {
+            if (placement is not null)
+            {
+                Restore(placement);
+            }
+
+            var at = Geometry;
+            game.Log.Info($"window \"{options.Title}\" {at.Width}×{at.Height} at ({at.X}, {at.Y}){(at.FullScreen ? ", full screen" : string.Empty)}");
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetTargetFPS(options.TargetFps);
             _font = new FontAtlas(options.FontPath, game.Log);
@@ -86,6 +99,25 @@ public sealed class WindowBackend : IFrameBackend, IDisposable
     /// <summary>Times the font atlas was built (it grows when new characters appear).</summary>
     public int FontBuilds => _font.Builds;
 
+    /// <summary>
+    /// Where the window is and how large, as it would come back on the next start: while full screen, the
+    /// window it was before, marked full screen.
+    /// </summary>
+    public WindowGeometry Geometry => _fullScreen && _windowed is { } before ? before with { FullScreen = true } : Current();
+
+    /// <summary>Covers the whole monitor with the window, or gives it back its place and size.</summary>
+    public void ToggleFullScreen()
+    {
+        if (!_fullScreen)
+        {
+            _windowed = Current();
+        }
+
+        Raylib.ToggleBorderlessWindowed();
+        _fullScreen = !_fullScreen;
+        _game.Log.Info(_fullScreen ? "window: full screen" : "window: back to its size and place");
+    }
+
     /// <summary>Writes a PNG of the next drawn frame to <paramref name="path"/>.</summary>
     public void RequestScreenshot(string path) => _screenshotPath = path;
 
@@ -108,6 +140,7 @@ public sealed class WindowBackend : IFrameBackend, IDisposable
         input.SetMouseButton(EngineMouse.Right, Raylib.IsMouseButtonDown(MouseButton.Right));
         input.SetMouseButton(EngineMouse.Middle, Raylib.IsMouseButtonDown(MouseButton.Middle));
         input.SetMousePosition(Raylib.GetMousePosition());
+        GamepadInput.Poll(input);
         var width = Raylib.GetScreenWidth();
         var height = Raylib.GetScreenHeight();
         if (width != game.Application.ScreenWidth || height != game.Application.ScreenHeight)
@@ -128,10 +161,11 @@ public sealed class WindowBackend : IFrameBackend, IDisposable
     public void Draw(Game game)
     {
         _builder.Build(game, LastDrawList);
+        _text.Prepare(LastDrawList.Commands);
         Raylib.BeginDrawing();
         try
         {
-            Raylib.ClearBackground(Convert.ToRaylib(LastDrawList.Background));
+            Raylib.ClearBackground(RaylibColor.From(LastDrawList.Background));
             DrawCommands(LastDrawList.Commands);
             if (_screenshotPath is { } path)
             {
@@ -142,6 +176,12 @@ public sealed class WindowBackend : IFrameBackend, IDisposable
         finally
         {
             Raylib.EndDrawing();
+        }
+
+        // After the frame, so that the new size reaches the game with the next frame's input.
+        if (game.Input.GetKeyDown(Key.F11))
+        {
+            ToggleFullScreen();
         }
     }
 
@@ -166,11 +206,47 @@ public sealed class WindowBackend : IFrameBackend, IDisposable
         Raylib.CloseWindow();
     }
 
+    private static WindowGeometry Current()
+    {
+        var at = Raylib.GetWindowPosition();
+        return new WindowGeometry((int)at.X, (int)at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    }
+
+    private void Restore(WindowGeometry placement)
+    {
+        var monitors = new WindowGeometry.Monitor[Raylib.GetMonitorCount()];
+        for (var i = 0; i < monitors.Length; i++)
+        {
+            var at = Raylib.GetMonitorPosition(i);
+            monitors[i] = new WindowGeometry.Monitor((int)at.X, (int)at.Y, Raylib.GetMonitorWidth(i), Raylib.GetMonitorHeight(i));
+        }
+
+        var placed = placement.OnScreen(monitors);
+        if (placed != placement)
+        {
+            _game.Log.Info($"window: the saved place ({placement.X}, {placement.Y}) {placement.Width}×{placement.Height} does not fit the screens; the window opens at ({placed.X}, {placed.Y}) {placed.Width}×{placed.Height}");
+            Raylib.SetWindowSize(placed.Width, placed.Height);
+        }
+
+        Raylib.SetWindowPosition(placed.X, placed.Y);
+        if (placed.FullScreen)
+        {
+            ToggleFullScreen();
+        }
+    }
+
     private void DrawCommands(ReadOnlySpan<DrawCommand> commands)
     {
         NativeShader? active = null;
+        ScreenRect? clip = null;
         foreach (ref readonly var cmd in commands)
         {
+            if (cmd.Clip != clip)
+            {
+                SetClip(clip, cmd.Clip);
+                clip = cmd.Clip;
+            }
+
             var wanted = ShaderFor(cmd);
             if (!ReferenceEquals(wanted, active))
             {
@@ -198,7 +274,7 @@ public sealed class WindowBackend : IFrameBackend, IDisposable
                     DrawSprite(cmd);
                     break;
                 case DrawKind.Rect:
-                    Raylib.DrawRectanglePro(new Rectangle(cmd.Position, cmd.Size), cmd.Origin, cmd.Rotation, Convert.ToRaylib(cmd.Color));
+                    Raylib.DrawRectanglePro(new Rectangle(cmd.Position, cmd.Size), cmd.Origin, cmd.Rotation, RaylibColor.From(cmd.Color));
                     break;
                 case DrawKind.Text:
                     _text.Draw(cmd);
@@ -209,6 +285,24 @@ public sealed class WindowBackend : IFrameBackend, IDisposable
         if (active is not null)
         {
             Raylib.EndShaderMode();
+        }
+
+        SetClip(clip, null);
+    }
+
+    private static void SetClip(ScreenRect? from, ScreenRect? to)
+    {
+        // Both end and begin draw what is batched so far under the old scissor rectangle.
+        if (from is not null)
+        {
+            Raylib.EndScissorMode();
+        }
+
+        if (to is { } r)
+        {
+            var x = (int)MathF.Floor(r.X);
+            var y = (int)MathF.Floor(r.Y);
+            Raylib.BeginScissorMode(x, y, Math.Max(0, (int)MathF.Ceiling(r.X + r.Width) - x), Math.Max(0, (int)MathF.Ceiling(r.Y + r.Height) - y));
         }
     }
 
@@ -232,7 +326,7 @@ public sealed class WindowBackend : IFrameBackend, IDisposable
         var texture = _textures.Get(cmd.Texture!).Texture;
         var s = cmd.Source;
         var source = new Rectangle(s.X, s.Y, cmd.FlipX ? -s.Width : s.Width, cmd.FlipY ? -s.Height : s.Height);
-        Raylib.DrawTexturePro(texture, source, new Rectangle(cmd.Position, cmd.Size), cmd.Origin, cmd.Rotation, Convert.ToRaylib(cmd.Color));
+        Raylib.DrawTexturePro(texture, source, new Rectangle(cmd.Position, cmd.Size), cmd.Origin, cmd.Rotation, RaylibColor.From(cmd.Color));
     }
 
     private void SaveScreenshot(string path)

@@ -8,6 +8,9 @@ public sealed record WindowOptions
 
     public string Title { get; init; } = "HotBag";
 
+    /// <summary>Where the window was at the end of the last start; null lets the system place a window of <see cref="Width"/> × <see cref="Height"/>.</summary>
+    public WindowGeometry? Placement { get; init; }
+
     /// <summary>The game's TTF font (with CJK glyphs).</summary>
     public required string FontPath { get; init; }
 

@@ -6,6 +6,7 @@ using HotBag.Engine.Platform;
 using HotBag.Launcher.Boot;
 using HotBag.Launcher.Host;
 using HotBag.Launcher.Platform;
+using HotBag.Launcher.Settings;
 using HotBag.Launcher.Update;
 using HotBag.Sdks;
 using HotBag.Tool.Build;
@@ -47,6 +48,7 @@ internal sealed class BootWorld : IAsyncDisposable
             PersistentDataPath = Folder + "/persistent",
             ScreenWidth = 1280,
             ScreenHeight = 720,
+            Restart = () => Restarts++,
         });
         SdkStandIns.Install(Host.Game, (string?)null);
     }
@@ -60,6 +62,9 @@ internal sealed class BootWorld : IAsyncDisposable
     public HeadlessHost Host { get; }
 
     public Game Game => Host.Game;
+
+    /// <summary>How often the game asked to be started again.</summary>
+    public int Restarts { get; private set; }
 
     /// <summary>Every text reported through the message hook, in order.</summary>
     public List<string> Messages { get; } = [];

@@ -66,7 +66,7 @@ public sealed class ReleaseBootTests
         world.OpenWelcome();
         var welcome = world.Welcome;
 
-        // Long frames (a third of a second each, the most one frame may count): the boot needs at least eight
+        // Long frames (0.3 s each, the most one frame may count): the boot needs at least eight
         // frames for its requests, copies and waits, so the 2 s are over before the update completes.
         Assert.True(world.RunUntil(() => welcome.hot?.info.state == 200, frameSeconds: 1.0));
         Assert.True(welcome.time < 0);

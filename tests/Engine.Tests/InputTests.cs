@@ -36,4 +36,42 @@ public class InputTests
         Assert.Equal(new Vector2(10, 20), t.Game.Input.MousePosition);
         Assert.True(t.Game.Input.GetMouseButtonDown(MouseButton.Left));
     }
+
+    [Fact]
+    public void Gamepad_buttons_and_axes_are_latched_like_the_keys()
+    {
+        using var t = new TestGame();
+        var seen = new List<string>();
+        var r = t.Object("a").AddComponent<Recorder>();
+        r.OnUpdate = self =>
+        {
+            var input = self.Game.Input;
+            seen.Add($"{input.GamepadConnected}/{input.GetGamepadButtonDown(GamepadButton.South)}/{input.GetGamepadButton(GamepadButton.South)}/{input.GetGamepadButtonUp(GamepadButton.South)}/{input.GetGamepadAxis(GamepadAxis.LeftX)}");
+        };
+
+        var pad = t.Game.Input;
+        pad.SetGamepadConnected(true);
+        pad.SetGamepadButton(GamepadButton.South, true);
+        pad.SetGamepadAxis(GamepadAxis.LeftX, -0.5f);
+        t.Host.RunFrames(2);
+        pad.SetGamepadButton(GamepadButton.South, false);
+        pad.SetGamepadAxis(GamepadAxis.LeftX, 0);
+        t.Host.RunFrame();
+
+        Assert.Equal(["True/True/True/False/-0.5", "True/False/True/False/-0.5", "True/False/False/True/0"], seen);
+    }
+
+    [Theory]
+    [InlineData(GamepadAxis.LeftY, 3f, 1f)]
+    [InlineData(GamepadAxis.RightX, -3f, -1f)]
+    [InlineData(GamepadAxis.LeftTrigger, -0.5f, 0f)]
+    [InlineData(GamepadAxis.RightTrigger, 0.25f, 0.25f)]
+    [InlineData(GamepadAxis.LeftX, float.NaN, 0f)]
+    public void Gamepad_axes_stay_within_their_range(GamepadAxis axis, float set, float read)
+    {
+        using var t = new TestGame();
+        t.Game.Input.SetGamepadAxis(axis, set);
+        t.Host.RunFrame();
+        Assert.Equal(read, t.Game.Input.GetGamepadAxis(axis));
+    }
 }

@@ -1,3 +1,5 @@
+using HotBag.Engine.Timing;
+
 namespace HotBag.Engine.Tests;
 
 public class LifecycleTests
@@ -149,7 +151,7 @@ public class LifecycleTests
     [InlineData(0.02, 1)]
     [InlineData(0.05, 2)]
     [InlineData(0.01, 0)]
-    [InlineData(1.0, Game.MaxPhysicsStepsPerFrame)]
+    [InlineData(1.0, Time.MaxFrameSteps)]
     public void Physics_steps_follow_elapsed_time_and_are_capped(double frameSeconds, int expectedSteps)
     {
         using var t = new TestGame();

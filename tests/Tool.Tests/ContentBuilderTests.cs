@@ -1,6 +1,6 @@
 using System.Security.Cryptography;
-using HotBag.Launcher.Boot;
 using HotBag.Launcher.Host;
+using HotBag.Launcher.Settings;
 using HotBag.Tool.Build;
 
 namespace HotBag.Tool.Tests;

@@ -50,6 +50,11 @@ internal static class PlayerProcess
             start.ArgumentList.Add(a);
         }
 
+        // The player writes its log, SDK sessions and window placement into the per-user folders; a test run
+        // gets folders of its own unless the test chose them.
+        var own = Directory.CreateTempSubdirectory("hotbag-player-home-").FullName;
+        start.Environment["XDG_DATA_HOME"] = Path.Combine(own, "data");
+        start.Environment["XDG_CONFIG_HOME"] = Path.Combine(own, "config");
         foreach (var (key, value) in environment ?? new Dictionary<string, string?>())
         {
             if (value is null)
@@ -62,17 +67,24 @@ internal static class PlayerProcess
             }
         }
 
-        using var process = Process.Start(start)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(Limit))
+        try
         {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException($"the player did not finish within {Limit.TotalSeconds} s: {string.Join(' ', args)}");
-        }
+            using var process = Process.Start(start)!;
+            var stdout = process.StandardOutput.ReadToEndAsync();
+            var stderr = process.StandardError.ReadToEndAsync();
+            if (!process.WaitForExit(Limit))
+            {
+                process.Kill(entireProcessTree: true);
+                throw new TimeoutException($"the player did not finish within {Limit.TotalSeconds} s: {string.Join(' ', args)}");
+            }
 
-        process.WaitForExit();
-        return new Result(process.ExitCode, stdout.Result, stderr.Result);
+            process.WaitForExit();
+            return new Result(process.ExitCode, stdout.Result, stderr.Result);
+        }
+        finally
+        {
+            Directory.Delete(own, recursive: true);
+        }
     }
 
     private static string? FindOnPath(string name) =>

@@ -20,6 +20,20 @@ public sealed class PlayerWindowTests : IDisposable
         Assert.Contains("no display", lines[0], StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("F13@3")]
+    [InlineData("F11")]
+    [InlineData("F11@0")]
+    [InlineData("5@3")]
+    [InlineData("A,B@3")]
+    public void A_key_script_that_names_no_key_or_frame_stops_in_one_line(string key)
+    {
+        var result = PlayerProcess.Direct(new Dictionary<string, string?>(), "--package", PlayerProcess.RepositoryContent, "--key", key);
+
+        Assert.Equal(2, result.ExitCode);
+        Assert.Equal($"hotbag-player: --key must look like F11@30 with a key name of the engine, not '{key}'", result.Errors.Trim());
+    }
+
     [Fact]
     public void A_font_that_cannot_be_loaded_stops_the_player_instead_of_drawing_boxes()
     {

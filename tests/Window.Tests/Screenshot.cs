@@ -44,6 +44,24 @@ internal sealed class Screenshot
         return n;
     }
 
+    /// <summary>Pixels in the rectangle that differ from <paramref name="other"/>'s by more than the tolerance on a channel.</summary>
+    public int CountDifferent(Screenshot other, int x0, int y0, int x1, int y1, int tolerance = 12)
+    {
+        var n = 0;
+        for (var y = y0; y < y1; y++)
+        {
+            for (var x = x0; x < x1; x++)
+            {
+                if (!Near(this[x, y], other[x, y], tolerance))
+                {
+                    n++;
+                }
+            }
+        }
+
+        return n;
+    }
+
     public static bool Near((int R, int G, int B) actual, (int R, int G, int B) expected, int tolerance = 12) =>
         Math.Abs(actual.R - expected.R) <= tolerance && Math.Abs(actual.G - expected.G) <= tolerance && Math.Abs(actual.B - expected.B) <= tolerance;
 }

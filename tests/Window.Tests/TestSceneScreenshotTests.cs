@@ -57,6 +57,21 @@ public sealed class TestSceneScreenshotTests : IDisposable
         Assert.Equal(0, shot.CountBright(0, 15, 1280, 65, 180));
     }
 
+    [Fact]
+    public void The_log_scene_keeps_its_newest_lines_inside_its_panel()
+    {
+        // The first line and 13 clicks: 14 lines of 43.2 px do not fit the 500 px text area (y 90..590).
+        var clicks = Enumerable.Range(0, 13).SelectMany(i => new[] { "--click", $"640,660@{10 + (2 * i)}" });
+        var shot = Shoot("long-log.png", ["--scene", "TestShow", .. clicks, "--at-frame", "40"]);
+
+        // The newest line sits at the bottom of the text area, the older ones above it.
+        Assert.True(shot.CountBright(60, 547, 700, 590, 180) > 300, "no newest line at the bottom");
+        Assert.True(shot.CountBright(60, 504, 700, 547, 180) > 300, "no line above the newest");
+        // Nothing runs out of the panel: not below it, beside the button, nor above it.
+        Assert.Equal(0, shot.CountBright(60, 591, 480, 720, 180));
+        Assert.Equal(0, shot.CountBright(0, 0, 1280, 89, 180));
+    }
+
     private Screenshot Shoot(string name, params string[] args)
     {
         var path = Path.Combine(_folder, name);

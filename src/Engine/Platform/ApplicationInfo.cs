@@ -4,6 +4,7 @@ namespace HotBag.Engine.Platform;
 public sealed class ApplicationInfo
 {
     private readonly Game _game;
+    private readonly Action? _restart;
 
     internal ApplicationInfo(Game game, EngineOptions options)
     {
@@ -13,6 +14,7 @@ public sealed class ApplicationInfo
         PersistentDataPath = (options.PersistentDataPath ?? EngineOptions.DefaultPersistentDataPath()).Replace('\\', '/').TrimEnd('/');
         ScreenWidth = options.ScreenWidth;
         ScreenHeight = options.ScreenHeight;
+        _restart = options.Restart;
     }
 
     public RuntimePlatform Platform { get; }
@@ -51,6 +53,34 @@ public sealed class ApplicationInfo
         QuitRequested = true;
         _game.Log.Info("application quit requested");
         Quitting?.Invoke();
+    }
+
+    /// <summary>True when <see cref="Restart"/> can start the program again.</summary>
+    public bool CanRestart => _restart is not null;
+
+    /// <summary>
+    /// Starts the program again exactly as a fresh start would, then quits this run. A fresh process is the one
+    /// sound way back from a failed boot: nothing of the failed run's static state or threads carries over.
+    /// </summary>
+    public void Restart()
+    {
+        if (_restart is null || QuitRequested)
+        {
+            return;
+        }
+
+        _game.Log.Info("application restart requested");
+        try
+        {
+            _restart();
+        }
+        catch (Exception e)
+        {
+            _game.Log.Error("the program could not start again: " + e.Message);
+            return;
+        }
+
+        Quit();
     }
 
     /// <summary>Tells every component that the application gained or lost focus. Main thread only.</summary>

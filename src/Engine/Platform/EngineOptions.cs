@@ -19,6 +19,9 @@ public sealed record EngineOptions
     /// <summary>Folder for the log file; null means the persistent data folder.</summary>
     public string? LogFolder { get; init; }
 
+    /// <summary>Starts this program again as it was started; null where the host cannot.</summary>
+    public Action? Restart { get; init; }
+
     public static string DefaultPersistentDataPath()
     {
         string root;

@@ -30,11 +30,15 @@ public struct DrawCommand
     /// <summary>The built-in sprite shader's hit look: "_BeAttack" is 1.</summary>
     public bool Flash;
 
-    /// <summary>For text: the text, its line height in pixels, alignment and wrapping.</summary>
+    /// <summary>For text: the text, its line height in pixels, alignment, wrapping and what happens to lines that do not fit.</summary>
     public string? Text;
     public float FontSize;
     public TextAlignment Alignment;
     public bool Wrap;
+    public TextOverflow Overflow;
+
+    /// <summary>When set, nothing of the command is drawn outside this rectangle (screen pixels).</summary>
+    public ScreenRect? Clip;
 
     /// <summary>The scene object that asked for it, for tests and diagnostics.</summary>
     public GameObject? Owner;

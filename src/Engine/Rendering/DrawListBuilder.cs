@@ -201,6 +201,8 @@ public sealed class DrawListBuilder
                     cmd.FontSize = label.FontSize * rect.Scale.Y;
                     cmd.Alignment = label.Alignment;
                     cmd.Wrap = label.Wrap;
+                    cmd.Overflow = label.Overflow;
+                    cmd.Clip = label.Overflow == TextOverflow.Visible ? null : rect;
                     break;
             }
         }

@@ -12,7 +12,7 @@ public sealed class Routine
     private readonly Stack<IEnumerator> _stack = new();
     private WaitKind _wait;
     private long _waitFrame;
-    private double _resumeAt;
+    private long _resumeAt;
     private Routine? _waitRoutine;
     private IRoutineWait? _waitCondition;
 
@@ -73,7 +73,7 @@ public sealed class Routine
         return _wait switch
         {
             WaitKind.NextFrame => true,
-            WaitKind.Seconds => game.Time.TotalTime + 1e-9 >= _resumeAt,
+            WaitKind.Seconds => game.Time.TotalTicks >= _resumeAt,
             WaitKind.Routine => _waitRoutine!.IsDone,
             WaitKind.Condition => !_waitCondition!.KeepWaiting,
             _ => false,
@@ -130,7 +130,7 @@ public sealed class Routine
                 break;
             case WaitForSeconds seconds:
                 _wait = WaitKind.Seconds;
-                _resumeAt = game.Time.TotalTime + seconds.Seconds;
+                _resumeAt = game.Time.TicksAfter(seconds.Seconds);
                 break;
             case WaitForEndOfFrame:
                 _wait = WaitKind.EndOfFrame;

@@ -21,5 +21,7 @@ public sealed class Label : Graphic
 
     public bool Wrap { get; set; } = true;
 
+    public TextOverflow Overflow { get; set; } = TextOverflow.Visible;
+
     public Label() => RaycastTarget = false;
 }

@@ -3,9 +3,10 @@ using System.Numerics;
 namespace HotBag.Engine.UI;
 
 /// <summary>
-/// The rectangle of a UI object, in UI units: <see cref="Size"/> (or the parent's, when stretched), placed at
-/// <see cref="LocalPosition"/> from the parent's centre (y up) and scaled by <see cref="LocalScale"/>. Position
-/// and scale are the object's transform. An object without one fills its parent.
+/// The rectangle of a UI object, in UI units: <see cref="Size"/> (or the parent's, along the sides its
+/// <see cref="Anchor"/> stretches), placed at <see cref="LocalPosition"/> (y up) from the parent's point that the
+/// anchor names (its centre unless told otherwise) and scaled by <see cref="LocalScale"/>. Position and scale
+/// are the object's transform. An object without one fills its parent.
 /// </summary>
 public sealed class RectView : Component
 {

@@ -17,8 +17,23 @@ public sealed class UIRoot : Component
     /// </summary>
     public float ReferenceHeight { get; set; }
 
+    /// <summary>
+    /// Like <see cref="ReferenceHeight"/> for the width. With both set, the smaller of the two ratios holds, so a
+    /// layout made for that width and height fits whole on any screen, landscape or portrait.
+    /// </summary>
+    public float ReferenceWidth { get; set; }
+
     /// <summary>The scale in force at the current screen size.</summary>
-    public float EffectiveScale => ReferenceHeight > 0 && Application.ScreenHeight > 0 ? Application.ScreenHeight / ReferenceHeight : ScaleFactor;
+    public float EffectiveScale
+    {
+        get
+        {
+            var byHeight = ReferenceHeight > 0 && Application.ScreenHeight > 0 ? Application.ScreenHeight / ReferenceHeight : float.PositiveInfinity;
+            var byWidth = ReferenceWidth > 0 && Application.ScreenWidth > 0 ? Application.ScreenWidth / ReferenceWidth : float.PositiveInfinity;
+            var scale = MathF.Min(byHeight, byWidth);
+            return float.IsPositiveInfinity(scale) ? ScaleFactor : scale;
+        }
+    }
 
     /// <summary>The root's size in UI units.</summary>
     public Vector2 Size => EffectiveScale > 0

@@ -14,7 +14,7 @@ public sealed class DownloadHandlerBuffer : DownloadHandler
     {
         if (contentLength > MaxBytes)
         {
-            throw new IOException($"the response announces {contentLength} bytes, more than the {MaxBytes} this request accepts");
+            throw new IOException($"over the {MaxBytes}-byte limit ({contentLength} bytes announced)");
         }
 
         _buffer = contentLength is > 0 and < int.MaxValue ? new MemoryStream((int)contentLength.Value) : new MemoryStream();
@@ -24,7 +24,7 @@ public sealed class DownloadHandlerBuffer : DownloadHandler
     {
         if (_buffer.Length + chunk.Length > MaxBytes)
         {
-            throw new IOException($"the response is larger than the {MaxBytes} bytes this request accepts");
+            throw new IOException($"over the {MaxBytes}-byte limit");
         }
 
         _buffer.Write(chunk);

@@ -92,7 +92,7 @@ public sealed class DownloadHandlerFile : DownloadHandler
 
         if (contentLength > MaxBytes)
         {
-            throw new IOException($"the response announces {contentLength} bytes, more than the {MaxBytes} this request accepts");
+            throw new IOException($"over the {MaxBytes}-byte limit ({contentLength} bytes announced)");
         }
 
         _limit = free is { } room ? Math.Min(MaxBytes, Math.Max(room - ReserveBytes, 0)) : MaxBytes;
@@ -130,7 +130,7 @@ public sealed class DownloadHandlerFile : DownloadHandler
                 throw new IOException(DiskProblem);
             }
 
-            throw new IOException($"the response is larger than the {MaxBytes} bytes this request accepts");
+            throw new IOException($"over the {MaxBytes}-byte limit");
         }
 
         try

@@ -28,6 +28,12 @@ public sealed partial class WebRequest : IRoutineWait, IDisposable
     /// <summary>A transfer that receives no bytes for this long fails as a network error; null waits forever.</summary>
     public TimeSpan? IdleTimeout { get; set; }
 
+    /// <summary>A transfer that runs slower than this fails as a network error; null accepts any speed.</summary>
+    public TransferRate? MinimumRate { get; set; }
+
+    /// <summary>The address that answered, after redirects; null until the response has arrived.</summary>
+    public Uri? FinalUri => Volatile.Read(ref _finalUri);
+
     /// <summary>True once the transfer has finished and its outcome is published. Read on the main thread.</summary>
     public bool IsDone
     {
@@ -105,7 +111,10 @@ public sealed partial class WebRequest : IRoutineWait, IDisposable
 
     private long _received;
     private long _expected = -1;
+    private Uri? _finalUri;
 
+    // Whatever a server sends or a handler throws, the request ends as a failure: the task never faults, so
+    // nothing from the worker can surface on the main thread when the outcome is read.
     private async Task<Outcome> RunAsync(CancellationToken cancel)
     {
         Outcome outcome;
@@ -121,7 +130,15 @@ public sealed partial class WebRequest : IRoutineWait, IDisposable
                 : Describe(e));
         }
 
-        Finished?.Invoke();
+        try
+        {
+            Finished?.Invoke();
+        }
+        catch (Exception e)
+        {
+            outcome = Outcome.Network("the transfer's end could not be handled: " + e.Message);
+        }
+
         return outcome;
     }
 
@@ -131,7 +148,7 @@ public sealed partial class WebRequest : IRoutineWait, IDisposable
         {
             DownloadHandler.Fail();
         }
-        catch (IOException)
+        catch (Exception)
         {
             // The handler's cleanup failing must not hide the original failure.
         }
@@ -157,6 +174,8 @@ public sealed partial class WebRequest : IRoutineWait, IDisposable
         try
         {
             using var idle = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+            var windowStart = System.Diagnostics.Stopwatch.GetTimestamp();
+            long windowBytes = 0;
             while (true)
             {
                 if (IdleTimeout is { } limit)
@@ -172,6 +191,17 @@ public sealed partial class WebRequest : IRoutineWait, IDisposable
 
                 DownloadHandler.Receive(buffer.AsSpan(0, n));
                 Interlocked.Add(ref _received, n);
+                windowBytes += n;
+                if (MinimumRate is { } rate && System.Diagnostics.Stopwatch.GetElapsedTime(windowStart) is var elapsed && elapsed >= rate.Window)
+                {
+                    if (windowBytes < rate.BytesPerSecond * elapsed.TotalSeconds)
+                    {
+                        throw new IOException($"the transfer ran slower than {rate}");
+                    }
+
+                    windowStart = System.Diagnostics.Stopwatch.GetTimestamp();
+                    windowBytes = 0;
+                }
             }
         }
         finally

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using HotBag.Engine;
+using HotBag.Launcher.Settings;
 
 namespace HotBag.Launcher.Boot;
 
@@ -13,7 +14,7 @@ namespace HotBag.Launcher.Boot;
 public static class GameCommon
 {
     /// <summary>Host of the development servers on the developers' machine.</summary>
-    public const string DevelopmentHost = "127.0.0.1";
+    public const string DevelopmentHost = PackageSettings.DefaultDevelopmentHost;
 
     /// <summary>1 = developer build (server picker), 2 = release build (remote configuration).</summary>
     public static int bagtype = 2;

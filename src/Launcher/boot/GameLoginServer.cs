@@ -2,6 +2,7 @@ using HotBag.Engine;
 using HotBag.Engine.UI;
 using HotBag.Launcher.Host;
 using HotBag.Launcher.Platform;
+using HotBag.Launcher.Settings;
 using HotBag.Launcher.Update;
 
 namespace HotBag.Launcher.Boot;

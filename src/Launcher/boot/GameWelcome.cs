@@ -31,6 +31,8 @@ public sealed class GameWelcome : Component
     internal ILManager? il;
     internal SDKmanager? sdk;
 
+    private bool _updateFailureShown;
+
     public Image? Imagebar { get; set; }
 
     public Label? Textmsg { get; set; }
@@ -77,6 +79,12 @@ public sealed class GameWelcome : Component
         if (hot is not null && hot.info.state == 104 && Textmsg is not null)
         {
             Textmsg.Text = ProgressText(hot.info);
+        }
+
+        if (hot is { info.state: 999 } && !_updateFailureShown)
+        {
+            _updateFailureShown = true;
+            Fail("update failed: " + hot.info.err);
         }
     }
 
@@ -125,16 +133,21 @@ public sealed class GameWelcome : Component
     {
         Textmsg!.Text = "初始化配置信息";
         GameCommon.showmsg("开始调用 LoadGameConfig");
-        using (var info = WebRequest.Get(Application.StreamingAssetsPath + "/info.json"))
+        using (var info = Bounded(Application.StreamingAssetsPath + "/info.json", HotBagConfig.MaxInfoBytes))
         {
             yield return info.SendWebRequest();
             if (info.IsHttpError || info.IsNetworkError)
             {
                 Textmsg.Text = "无法链接服务器,请检查网络";
+                Fail("info.json: " + info.Error);
                 yield break;
             }
 
-            var doc = JsonNode.Parse(info.Text) as JsonObject ?? throw new InvalidOperationException("info.json is not a JSON object");
+            if (ParseObject(info.Text, "info.json") is not { } doc)
+            {
+                yield break;
+            }
+
             var key = Application.Platform switch
             {
                 RuntimePlatform.Android => "AndroidUrl",
@@ -152,19 +165,40 @@ public sealed class GameWelcome : Component
         if (configurl.Length == 0)
         {
             Textmsg.Text = "配置信息出错";
+            Fail("info.json names no configuration address");
             yield break;
         }
 
-        using (var config = WebRequest.Get(configurl))
+        using (var config = Bounded(configurl, HotBagConfig.MaxConfigBytes))
         {
             yield return config.SendWebRequest();
             if (config.IsHttpError || config.IsNetworkError)
             {
                 Textmsg.Text = "无法获取配置信息,请检查网络";
+                Fail("configuration: " + config.Error);
                 yield break;
             }
 
-            GameCommon.setConfig(JsonNode.Parse(config.Text));
+            if (ParseObject(config.Text, "the configuration") is not { } doc)
+            {
+                yield break;
+            }
+
+            if (RefusedAddresses(doc) is { } refused)
+            {
+                Fail(refused);
+                yield break;
+            }
+
+            try
+            {
+                GameCommon.setConfig(doc);
+            }
+            catch (Exception e) when (e is InvalidOperationException or FormatException or System.Text.Json.JsonException or ArgumentException)
+            {
+                Fail("the configuration was not applied: " + e.Message);
+                yield break;
+            }
         }
 
         GameCommon.showmsg("保存配置完成");
@@ -173,22 +207,63 @@ public sealed class GameWelcome : Component
         openHot();
     }
 
+    // Both boot documents are small; a server that answers with gigabytes, drips bytes or never answers must
+    // end in the failure path rather than hold the player on its status line.
+    private static WebRequest Bounded(string address, long maxBytes)
+    {
+        var request = WebRequest.Get(address, new DownloadHandlerBuffer { MaxBytes = maxBytes });
+        request.IdleTimeout = HotBagConfig.IdleTimeout;
+        request.MinimumRate = HotBagConfig.MinimumRate;
+        return request;
+    }
+
+    private JsonObject? ParseObject(string text, string what)
+    {
+        try
+        {
+            if (JsonNode.Parse(text) is JsonObject doc)
+            {
+                return doc;
+            }
+
+            Fail(what + " is not a JSON object");
+        }
+        catch (System.Text.Json.JsonException e)
+        {
+            Fail(what + " is not valid JSON: " + e.Message);
+        }
+
+        return null;
+    }
+
+    /// <summary>
+    /// A release build takes resources only from an http(s) server: a configuration that names a local path
+    /// would make the update read (and copy from) any folder on the player's machine.
+    /// </summary>
+    internal static string? RefusedAddresses(JsonObject config)
+    {
+        if (GameCommon.bagtype != 2 || config["resUrl"] is not JsonValue value || value.GetValueKind() != System.Text.Json.JsonValueKind.String)
+        {
+            return null;
+        }
+
+        var res = value.GetValue<string>();
+        return res.Length == 0 || Uri.TryCreate(res, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
+            ? null
+            : $"resUrl is not an http(s) address: \"{res}\"";
+    }
+
+    private void Fail(string detail) => BootFailure.Show(Game, detail);
+
     private void setSDK()
     {
         GameCommon.showmsg("设置SDK：" + GameCommon.channel.ToString(CultureInfo.InvariantCulture));
         SDKmanager.Instance ??= sdk;
         var manager = SDKmanager.Instance!;
-        switch (GameCommon.channel)
+        // A channel without an adapter leaves whatever adapter the manager already holds.
+        if (PlatformChannels.CreateAdapter(GameCommon.channel) is { } adapter)
         {
-            case 1:
-                manager.SDK = new SDKAndroidLumet();
-                break;
-            case 3:
-                manager.SDK = new SDKAndroidZEPPA();
-                break;
-            case 4:
-                manager.SDK = new SDKAndroidOrvane();
-                break;
+            manager.SDK = adapter;
         }
 
         manager.SDKAD = new SDKAndroidPlovAD();
@@ -222,7 +297,16 @@ public sealed class GameWelcome : Component
         GameObject.Destroy();
         GameCommon.showmsg("开启热更代码");
         RES.Initialize(HotBagConfig.DataPath);
-        (ILManager.Instance ?? throw new InvalidOperationException("no hot-fix host is running")).InitializeIL(false);
+        var host = ILManager.Instance ?? throw new InvalidOperationException("no hot-fix host is running");
+        try
+        {
+            host.InitializeIL(false);
+        }
+        catch (Exception e)
+        {
+            // The view is gone by now; without this the player would look at an empty screen.
+            BootFailure.Show(Game, "the game logic did not start: " + (host.LastFailure ?? e.Message));
+        }
     }
 }
 #pragma warning restore IDE1006

@@ -3,7 +3,9 @@ using System.Reflection;
 using HotBag.Engine;
 using HotBag.Engine.Routines;
 using HotBag.Launcher.Boot;
+using HotBag.Launcher.Host.Debugging;
 using HotBag.Launcher.Platform;
+using HotBag.Launcher.Settings;
 using HotBag.Launcher.Update;
 
 namespace HotBag.Launcher.Host;
@@ -49,6 +51,9 @@ public sealed class ILManager : Component
     /// <summary>The debug service, while one listens.</summary>
     public DebugService? DebugService => _debug;
 
+    /// <summary>Why the last load refused or rejected an image, in one line; null when it took every image.</summary>
+    public string? LastFailure { get; private set; }
+
     /// <summary>The mode of the last load (true = debug), which a live reload repeats.</summary>
     public bool LastLoadWasDebug { get; private set; }
 
@@ -58,6 +63,7 @@ public sealed class ILManager : Component
         // The boot flow may ask for a load before the engine ran this component's start step.
         instance ??= this;
         LastLoadWasDebug = loadres;
+        LastFailure = null;
         info.state = 101;
         url = HotBagConfig.DataPath;
         appdomain = new HotFixDomain();
@@ -70,6 +76,9 @@ public sealed class ILManager : Component
             url = Application.DataPath + "/StreamingAssets/";
             LoadDllDebug();
         }
+
+        // Reading, checking and loading the assemblies and running the logic's start is not game time.
+        Game.ResetElapsedTime();
     }
 
     /// <summary>The entry sequence: find hotfix.HotFix and its tick methods, hand it the scene roots, call its start.</summary>
@@ -168,7 +177,8 @@ public sealed class ILManager : Component
             if (refusal is not null)
             {
                 MarkFailed(name, debug);
-                Game.Log.Error($"hot-fix image {name} refused: {refusal}");
+                LastFailure = $"{name} refused: {refusal}";
+                Game.Log.Error($"hot-fix image {LastFailure}");
                 continue;
             }
 
@@ -180,6 +190,7 @@ public sealed class ILManager : Component
             catch (Exception e)
             {
                 MarkFailed(name, debug);
+                LastFailure = $"{name} rejected: {e.Message}";
                 Game.Log.Error($"hot-fix image {name} rejected: {e.GetType().Name}: {e.Message}");
                 continue;
             }

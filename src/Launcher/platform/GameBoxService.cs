@@ -1,6 +1,7 @@
 using HotBag.Engine;
 using HotBag.Engine.Android;
 using HotBag.Engine.Platform.Sdk;
+using HotBag.Launcher.Settings;
 
 namespace HotBag.Launcher.Platform;
 

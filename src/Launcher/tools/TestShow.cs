@@ -18,6 +18,8 @@ public sealed class TestShow : Component
     {
         text1!.Text = string.Empty;
         text2!.Text = string.Empty;
+        // The log only grows: its newest lines stay in view and older ones leave its rectangle at the top.
+        text2.Overflow = TextOverflow.ScrollToEnd;
     }
 }
 #pragma warning restore IDE1006

@@ -13,6 +13,7 @@ internal sealed class FileDownload : IDisposable
         Handler = new DownloadHandlerFile(AtomicFile.TempPathFor(target)) { MaxBytes = HotBagConfig.MaxDownloadBytes };
         Request = WebRequest.Get(address, Handler);
         Request.IdleTimeout = HotBagConfig.IdleTimeout;
+        Request.MinimumRate = HotBagConfig.MinimumRate;
     }
 
     public string Address { get; }

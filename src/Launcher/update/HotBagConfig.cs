@@ -1,6 +1,8 @@
 using System.Security.Cryptography;
 using HotBag.Engine;
 using HotBag.Engine.Platform;
+using HotBag.Engine.Web;
+using HotBag.Launcher.Settings;
 
 namespace HotBag.Launcher.Update;
 
@@ -25,13 +27,28 @@ public static class HotBagConfig
     /// <summary>A request of the update that receives no bytes for this long fails as a network error; null waits forever.</summary>
     public static TimeSpan? IdleTimeout = DefaultIdleTimeout;
 
+    /// <summary>A request of the update or the boot that runs slower than this fails; null accepts any speed.</summary>
+    public static TransferRate? MinimumRate = DefaultMinimumRate;
+
+    public static readonly TransferRate DefaultMinimumRate = new(1024, TimeSpan.FromSeconds(30));
+
+    public const long DefaultMaxConfigBytes = 1L << 20;
+
+    public const long DefaultMaxInfoBytes = 64L << 10;
+
+    /// <summary>The largest remote configuration the boot reads.</summary>
+    public static long MaxConfigBytes = DefaultMaxConfigBytes;
+
+    /// <summary>The largest packaged info.json the boot reads.</summary>
+    public static long MaxInfoBytes = DefaultMaxInfoBytes;
+
     /// <summary>How many files the server update fetches at once. 1 keeps the strict one-after-another order.</summary>
     public static int ParallelDownloads = 1;
 
     /// <summary>The largest single file the update accepts, so an endless body cannot fill the disk.</summary>
     public static long MaxDownloadBytes = DefaultMaxDownloadBytes;
 
-    public static string DefaultServerPath => $"http://{Boot.GameCommon.DevelopmentHost}:8006/assets/";
+    public static string DefaultServerPath => $"http://{PackageSettings.DefaultDevelopmentHost}:8006/assets/";
 
     /// <summary>
     /// The one writable folder of every run-time file, ending in "/". In the editor it is the package folder;
@@ -79,7 +96,7 @@ public static class HotBagConfig
     /// Takes the update's settings from the package's "update" section: "parallelDownloads" (at least 1),
     /// "idleTimeoutSeconds" (0 waits forever) and "maxDownloadBytes". Members that are absent keep their values.
     /// </summary>
-    public static void ApplySettings(Boot.PackageSettings settings)
+    public static void ApplySettings(PackageSettings settings)
     {
         ArgumentNullException.ThrowIfNull(settings);
         if (settings.Raw["update"] is not System.Text.Json.Nodes.JsonObject update)
@@ -102,6 +119,27 @@ public static class HotBagConfig
         {
             MaxDownloadBytes = Math.Max(1, max.GetValue<long>());
         }
+
+        if (update["minBytesPerSecond"] is { } rate)
+        {
+            var bytes = rate.GetValue<long>();
+            MinimumRate = bytes > 0 ? (MinimumRate ?? DefaultMinimumRate) with { BytesPerSecond = bytes } : null;
+        }
+
+        if (update["rateWindowSeconds"] is { } window && MinimumRate is { } current)
+        {
+            MinimumRate = current with { Window = TimeSpan.FromSeconds(window.GetValue<double>()) };
+        }
+
+        if (update["maxConfigBytes"] is { } config)
+        {
+            MaxConfigBytes = config.GetValue<long>();
+        }
+
+        if (update["maxInfoBytes"] is { } info)
+        {
+            MaxInfoBytes = info.GetValue<long>();
+        }
     }
 
     public static void Reset()
@@ -110,6 +148,9 @@ public static class HotBagConfig
         IdleTimeout = DefaultIdleTimeout;
         ParallelDownloads = 1;
         MaxDownloadBytes = DefaultMaxDownloadBytes;
+        MinimumRate = DefaultMinimumRate;
+        MaxConfigBytes = DefaultMaxConfigBytes;
+        MaxInfoBytes = DefaultMaxInfoBytes;
     }
 
     private static ApplicationInfo CurrentApplication =>

@@ -200,6 +200,7 @@ public sealed partial class HotUpDate : Component
     private static WebRequest Send(WebRequest request)
     {
         request.IdleTimeout = HotBagConfig.IdleTimeout;
+        request.MinimumRate = HotBagConfig.MinimumRate;
         return request.SendWebRequest();
     }
 

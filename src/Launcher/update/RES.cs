@@ -58,6 +58,9 @@ public static class RES
         {
             Debug.LogError($"the dependency manifest {path} did not load: {e.Message}");
         }
+
+        // Reading the manifest bundle can take long on a slow disk; the game should not see that time pass.
+        Game.Current?.ResetElapsedTime();
     }
 
     /// <summary>The asset of that name in the bundle, of any kind; an object template when several kinds share the name.</summary>

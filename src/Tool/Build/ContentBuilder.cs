@@ -3,8 +3,8 @@ using System.Text.Json;
 using HotBag.Engine.Bundles;
 using HotBag.Engine.Hosting;
 using HotBag.Engine.Templates;
-using HotBag.Launcher.Boot;
 using HotBag.Launcher.Host;
+using HotBag.Launcher.Settings;
 using HotBag.Launcher.Update;
 using HotBag.Tool.Maps;
 

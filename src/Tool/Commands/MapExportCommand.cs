@@ -1,6 +1,6 @@
 using System.CommandLine;
 using HotBag.Engine.Bundles;
-using HotBag.Launcher.Boot;
+using HotBag.Launcher.Settings;
 using HotBag.Tool.Build;
 using HotBag.Tool.Maps;
 

@@ -20,7 +20,7 @@ internal static class RunCommand
         var editor = new Option<bool>("--editor") { Description = "Run as the editor: the package folder is the data folder, the picker loads in debug mode" };
         var headless = new Option<bool>("--headless") { Description = "Run the player without a window" };
         var frames = new Option<int?>("--frames") { Description = "Stop the player after this many frames" };
-        var size = new Option<string>("--size") { Description = "Window size as WxH", DefaultValueFactory = _ => "1280x720" };
+        var size = new Option<string?>("--size") { Description = "Window size as WxH (default: as the window was last time)" };
         var outcomes = new Option<string?>("--sdk-outcomes") { Description = "Outcome script of the desktop SDK stand-ins" };
         var verbose = new Option<bool>("--verbose") { Description = "Show every log line of the player on the console, not only warnings and errors" };
 
@@ -53,7 +53,12 @@ internal static class RunCommand
             }
 
             await using var server = await DevServer.StartAsync(serverFolder, result.GetValue(port), Console.WriteLine, cancellationToken);
-            var player = new List<string> { "run", "--project", Path.Combine("src", "Player", "HotBag.Player.csproj"), "--", "--package", package, "--size", result.GetValue(size)! };
+            var player = new List<string> { "run", "--project", Path.Combine("src", "Player", "HotBag.Player.csproj"), "--", "--package", package };
+            if (result.GetValue(size) is { } windowSize)
+            {
+                player.AddRange(["--size", windowSize]);
+            }
+
             if (result.GetValue(developer))
             {
                 player.AddRange(["--bagtype", "1"]);

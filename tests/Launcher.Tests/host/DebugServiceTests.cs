@@ -4,6 +4,9 @@ using System.Net.Sockets;
 using System.Text;
 using HotBag.Launcher.Boot;
 using HotBag.Launcher.Host;
+using HotBag.Launcher.Host.Debugging;
+using HotBag.Launcher.Settings;
+using HotBag.Tool.Commands;
 
 namespace HotBag.Launcher.Tests.Host;
 

@@ -4,6 +4,7 @@ using HotBag.Engine.Hosting;
 using HotBag.Engine.Platform;
 using HotBag.Launcher.Boot;
 using HotBag.Launcher.Host;
+using HotBag.Launcher.Settings;
 using HotBag.Launcher.Update;
 using HotBag.Tool.Build;
 

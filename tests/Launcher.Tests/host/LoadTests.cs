@@ -1,4 +1,5 @@
 using System.Runtime.Loader;
+using HotBag.Engine.Hosting;
 using HotBag.Engine.Logging;
 using HotBag.Launcher.Host;
 using HotBag.Launcher.Platform;
@@ -254,5 +255,22 @@ public sealed class LoadTests : IDisposable
         public List<int> Seen { get; } = [];
 
         public void Write(LogLevel level, string message) => Seen.Add(host.info.state);
+    }
+
+    [Fact]
+    public void Loading_the_logic_does_not_count_as_game_time()
+    {
+        var host = _setup.AddHost();
+        _setup.Install("Full");
+        _setup.Host.RunFrame();
+        // The stepped clock stands for the wall clock: the load takes three seconds.
+        _setup.Host.Clock.Advance(3.0);
+        host.InitializeIL(false);
+        var total = _setup.Game.Time.TotalTime;
+
+        _setup.Host.RunFrame();
+
+        Assert.Equal(111, host.info.state);
+        Assert.Equal(HeadlessHost.DefaultFrameSeconds, _setup.Game.Time.TotalTime - total, tolerance: 1e-6);
     }
 }

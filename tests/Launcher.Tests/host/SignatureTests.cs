@@ -1,5 +1,5 @@
-using HotBag.Launcher.Boot;
 using HotBag.Launcher.Host;
+using HotBag.Launcher.Settings;
 using HotBag.Launcher.Update;
 using HotBag.Tool.Build;
 

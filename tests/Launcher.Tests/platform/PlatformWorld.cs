@@ -5,6 +5,7 @@ using HotBag.Engine.Hosting;
 using HotBag.Engine.Platform;
 using HotBag.Launcher.Boot;
 using HotBag.Launcher.Platform;
+using HotBag.Launcher.Settings;
 using HotBag.Sdks;
 
 namespace HotBag.Launcher.Tests.Platform;

@@ -1,7 +1,7 @@
 using System.Text.Json.Nodes;
 using HotBag.Engine.Platform.Sdk;
-using HotBag.Launcher.Boot;
 using HotBag.Launcher.Platform;
+using HotBag.Launcher.Settings;
 
 namespace HotBag.Launcher.Tests.Platform;
 

@@ -29,5 +29,7 @@ public sealed class TestShowTests
 
         Assert.Equal("开始调用 LoadGameConfig\n\ndone\n", text2.Text);
         Assert.Equal(string.Empty, text1.Text);
+        // The growing log keeps its newest lines in view instead of running out of its panel.
+        Assert.Equal(TextOverflow.ScrollToEnd, text2.Overflow);
     }
 }

@@ -265,6 +265,21 @@ public sealed class ResTests : IDisposable
         Assert.Contains(_host.Capture.Errors, e => e.Contains("before RES.Initialize", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void Reading_the_manifest_does_not_count_as_game_time()
+    {
+        _folder.Manifest([Deps("ui/main.vexil3d")]);
+        _host.RunFrame();
+        // The stepped clock stands for the wall clock: the manifest takes three seconds to read.
+        _host.Clock.Advance(3.0);
+        RES.Initialize(_folder.Url);
+        var total = _host.Game.Time.TotalTime;
+
+        _host.RunFrame();
+
+        Assert.Equal(HeadlessHost.DefaultFrameSeconds, _host.Game.Time.TotalTime - total, tolerance: 1e-6);
+    }
+
     private static byte[] ZipWith(string entry)
     {
         using var output = new MemoryStream();

@@ -1,5 +1,5 @@
 using System.Text.Json.Nodes;
-using HotBag.Launcher.Boot;
+using HotBag.Launcher.Settings;
 using HotBag.Launcher.Update;
 
 namespace HotBag.Launcher.Tests.Update;

@@ -2,7 +2,7 @@ using System.Globalization;
 using HotBag.Engine;
 using HotBag.Launcher.Boot;
 
-namespace HotBag.Launcher.Host;
+namespace HotBag.Launcher.Host.Debugging;
 
 /// <summary>
 /// The debug service's commands that read or change the game. They run on the main thread, between frames,

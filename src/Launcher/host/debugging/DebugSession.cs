@@ -5,7 +5,7 @@ using System.Text;
 using System.Threading.Channels;
 using HotBag.Engine.Logging;
 
-namespace HotBag.Launcher.Host;
+namespace HotBag.Launcher.Host.Debugging;
 
 /// <summary>
 /// One attached debugger. Lines are capped in length, commands in rate and pending log lines in number, so a

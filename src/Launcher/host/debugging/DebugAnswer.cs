@@ -1,4 +1,4 @@
-namespace HotBag.Launcher.Host;
+namespace HotBag.Launcher.Host.Debugging;
 
 /// <summary>One answer of the debug service: "OK n" and n body lines, or "ERR text".</summary>
 public sealed record DebugAnswer(bool Ok, string Error, IReadOnlyList<string> Body)

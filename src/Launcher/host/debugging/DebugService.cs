@@ -2,9 +2,9 @@ using System.Net;
 using System.Net.Sockets;
 using HotBag.Engine;
 using HotBag.Engine.Logging;
-using HotBag.Launcher.Boot;
+using HotBag.Launcher.Settings;
 
-namespace HotBag.Launcher.Host;
+namespace HotBag.Launcher.Host.Debugging;
 
 /// <summary>
 /// The network debug service of the hot-fix host: a line protocol on TCP (docs/debug-protocol.md). It binds to

@@ -1,7 +1,8 @@
 using HotBag.Engine.Rendering;
+using HotBag.Window;
 using Raylib_cs;
 
-namespace HotBag.Window;
+namespace HotBag.WindowBench;
 
 /// <summary>
 /// The benchmark's peer: a plain raylib frame that draws the same sprites straight from arrays, with no scene,
@@ -28,8 +29,8 @@ internal sealed class BareRaylibLoop : IDisposable
         _dest = [.. sprites.Select(c => new Rectangle(c.Position, c.Size))];
         _origin = [.. sprites.Select(c => c.Origin)];
         _rotation = [.. sprites.Select(c => c.Rotation)];
-        _tint = [.. sprites.Select(c => Convert.ToRaylib(c.Color))];
-        _background = Convert.ToRaylib(frame.Background);
+        _tint = [.. sprites.Select(c => RaylibColor.From(c.Color))];
+        _background = RaylibColor.From(frame.Background);
     }
 
     public int Count => _texture.Length;

@@ -1,7 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
-namespace HotBag.Launcher.Boot;
+namespace HotBag.Launcher.Settings;
 
 /// <summary>
 /// The package's build settings (settings.json beside StreamingAssets/): build kind, server hosts, SDK ids
@@ -11,13 +11,22 @@ public sealed class PackageSettings
 {
     public const string FileName = "settings.json";
 
+    /// <summary>The development servers' host when the package names none: this machine.</summary>
+    public const string DefaultDevelopmentHost = "127.0.0.1";
+
     private static PackageSettings _current = new();
+
+    /// <summary>The game's name when the package gives none.</summary>
+    public const string DefaultTitle = "HotBag";
+
+    /// <summary>The game's name, shown as the window's title.</summary>
+    public string Title { get; init; } = DefaultTitle;
 
     /// <summary>1 = developer build, 2 = release build.</summary>
     public int BagType { get; init; } = 2;
 
     /// <summary>Host of the development game and resource servers.</summary>
-    public string DevelopmentHost { get; init; } = GameCommon.DevelopmentHost;
+    public string DevelopmentHost { get; init; } = DefaultDevelopmentHost;
 
     /// <summary>Public key that downloaded code must be signed with (SubjectPublicKeyInfo, base64).</summary>
     public string TrustKey { get; init; } = string.Empty;
@@ -56,12 +65,20 @@ public sealed class PackageSettings
 
     public static PackageSettings FromJson(JsonObject raw) => new()
     {
+        Title = TitleOf(raw),
         BagType = raw["bagtype"]?.GetValue<int>() ?? 2,
-        DevelopmentHost = raw["developmentHost"]?.GetValue<string>() ?? GameCommon.DevelopmentHost,
+        DevelopmentHost = raw["developmentHost"]?.GetValue<string>() ?? DefaultDevelopmentHost,
         TrustKey = raw["trustKey"]?.GetValue<string>() ?? string.Empty,
         DebugBindAddress = raw["debugBindAddress"]?.GetValue<string>() ?? "127.0.0.1",
         DebugToken = raw["debugToken"]?.GetValue<string>(),
         Raw = raw,
+    };
+
+    private static string TitleOf(JsonObject raw) => raw["title"] switch
+    {
+        null => DefaultTitle,
+        JsonValue v when v.GetValueKind() == JsonValueKind.String && !string.IsNullOrWhiteSpace(v.GetValue<string>()) => v.GetValue<string>().Trim(),
+        _ => throw new InvalidDataException($"{FileName}: \"title\" must be the game's name as a text, not {raw["title"]!.ToJsonString()}"),
     };
 
     /// <summary>A text setting of a section, for example ("sdk.lumet", "clientId").</summary>

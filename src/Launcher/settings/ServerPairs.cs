@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace HotBag.Launcher.Boot;
+namespace HotBag.Launcher.Settings;
 
 /// <summary>
 /// The three development server pairs of the picker. Pair 2 is the default of the global settings. Hosts come

@@ -2,7 +2,9 @@ using System.Globalization;
 using System.Net.Sockets;
 using System.Text;
 
-namespace HotBag.Launcher.Host;
+using HotBag.Launcher.Host.Debugging;
+
+namespace HotBag.Tool.Commands;
 
 /// <summary>
 /// The debugger's end of the line protocol: sends one command at a time and reads its answer. Log lines that

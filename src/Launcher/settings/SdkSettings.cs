@@ -1,7 +1,6 @@
 using HotBag.Engine.Logging;
-using HotBag.Launcher.Boot;
 
-namespace HotBag.Launcher.Platform;
+namespace HotBag.Launcher.Settings;
 
 /// <summary>
 /// The platform ids, keys and secrets of the package settings' "sdk" section. A missing value reads as the

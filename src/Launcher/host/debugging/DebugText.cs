@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace HotBag.Launcher.Host;
+namespace HotBag.Launcher.Host.Debugging;
 
 /// <summary>Keeps every protocol line one line: backslash, carriage return and line feed travel escaped.</summary>
 public static class DebugText
