@@ -8,13 +8,13 @@ internal static class BuildCommand
 {
     public static Command Create()
     {
-        var content = new Option<string>("--content") { Description = "The authored content folder", DefaultValueFactory = _ => "content" };
+        var content = ContentOptions.Content();
         var package = new Option<string>("--package") { Description = "Where the package folder is written", DefaultValueFactory = _ => Path.Combine("build", "package") };
-        var server = new Option<string>("--server") { Description = "Where the server folder is written", DefaultValueFactory = _ => Path.Combine("build", "server") };
-        var project = new Option<string>("--project") { Description = "The hot-fix project to compile", DefaultValueFactory = _ => Path.Combine("src", "Game", "tovrelhot.csproj") };
+        var server = ContentOptions.Server();
+        var project = ContentOptions.HotFixProject();
         var assembly = new Option<string?>("--assembly") { Description = "Use this compiled hot-fix assembly instead of compiling the project" };
         var configuration = new Option<string>("--configuration", "-c") { Description = "Build configuration of the hot-fix project", DefaultValueFactory = _ => "Release" };
-        var key = new Option<string?>("--key") { Description = $"Private signing key (PEM); default ${SigningKey.EnvironmentVariable} or {SigningKey.DefaultPath()}; created when missing" };
+        var key = ContentOptions.Key();
 
         var command = new Command("build", "Build content into a package folder and a server folder")
         {

@@ -12,11 +12,11 @@ internal static class PublishCommand
         var runtime = new Option<string>("--runtime", "-r") { Description = "The runtime to publish for", Required = true };
         runtime.AcceptOnlyFromAmong([.. PublishOptions.Runtimes]);
         var output = new Option<string>("--output", "-o") { Description = "The folder the player is written to (new, empty, or an earlier publish)", Required = true };
-        var content = new Option<string>("--content") { Description = "The authored content folder", DefaultValueFactory = _ => "content" };
-        var server = new Option<string>("--server") { Description = "Where the server folder of the same build is written", DefaultValueFactory = _ => Path.Combine("build", "server") };
-        var project = new Option<string>("--project") { Description = "The hot-fix project to compile", DefaultValueFactory = _ => Path.Combine("src", "Game", "tovrelhot.csproj") };
+        var content = ContentOptions.Content();
+        var server = ContentOptions.Server();
+        var project = ContentOptions.HotFixProject();
         var player = new Option<string>("--player") { Description = "The player project", DefaultValueFactory = _ => Path.Combine("src", "Player", "HotBag.Player.csproj") };
-        var key = new Option<string?>("--key") { Description = $"Private signing key (PEM); default ${SigningKey.EnvironmentVariable} or {SigningKey.DefaultPath()}; created when missing" };
+        var key = ContentOptions.Key();
 
         var command = new Command("publish", "Publish a player that runs without .NET installed, with the built package beside it")
         {

@@ -13,7 +13,7 @@ internal static class RunCommand
 {
     public static Command Create()
     {
-        var content = new Option<string>("--content") { Description = "The authored content folder", DefaultValueFactory = _ => "content" };
+        var content = ContentOptions.Content();
         var output = new Option<string>("--output") { Description = "Where the package and server folders are built", DefaultValueFactory = _ => "build" };
         var port = new Option<int>("--port") { Description = "Port of the resource server on 127.0.0.1", DefaultValueFactory = _ => DevServer.DefaultPort };
         var developer = new Option<bool>("--developer") { Description = "Run the developer build: the server picker instead of the remote configuration" };
