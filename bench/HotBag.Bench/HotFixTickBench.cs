@@ -2,6 +2,7 @@ using System.Runtime.CompilerServices;
 using HotBag.Engine;
 using HotBag.Engine.Hosting;
 using HotBag.Engine.Platform;
+using HotBag.Launcher;
 using HotBag.Launcher.Host;
 using HotBag.Launcher.Settings;
 using HotBag.Launcher.Update;
@@ -29,7 +30,7 @@ internal static class HotFixTickBench
         finally
         {
             Directory.Delete(folder, recursive: true);
-            PackageSettings.Reset();
+            LauncherState.ResetAll();
         }
     }
 

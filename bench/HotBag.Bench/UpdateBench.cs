@@ -3,6 +3,7 @@ using System.Globalization;
 using HotBag.Engine;
 using HotBag.Engine.Hosting;
 using HotBag.Engine.Platform;
+using HotBag.Launcher;
 using HotBag.Launcher.Update;
 using HotBag.Testing;
 
@@ -113,7 +114,7 @@ internal static class UpdateBench
         }
 
         using var host = new HeadlessHost(new EngineOptions { ApplicationDataPath = app, PersistentDataPath = persist });
-        HotBagConfig.Reset();
+        LauncherState.ResetAll();
         HotBagConfig.ServerPath = serverPath;
         HotBagConfig.ParallelDownloads = parallel;
         var update = new GameObject(host.Game, "welcome").AddComponent<HotUpDate>();
@@ -131,7 +132,7 @@ internal static class UpdateBench
             throw new InvalidOperationException($"the update failed: {update.info.err}");
         }
 
-        HotBagConfig.Reset();
+        LauncherState.ResetAll();
         return seconds;
     }
 

@@ -1,5 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
 using System.Security.Cryptography;
 using System.Text.Json.Nodes;
 using HotBag.Engine.UI;
@@ -51,7 +49,7 @@ public sealed class BootFailureTests
 
         world.OpenWelcome();
         var welcome = world.Welcome;
-        Assert.True(world.RunUntil(() => world.Game.Routines.Count == 0));
+        world.RunUntil(() => world.Game.Routines.Count == 0, "every routine ends");
         world.Host.RunFrames(120);
 
         Assert.Equal(status, welcome.Textmsg!.Text);
@@ -70,36 +68,18 @@ public sealed class BootFailureTests
     [Fact]
     public async Task A_configuration_server_that_never_answers_times_out_into_the_failure_path()
     {
-        using var silent = new TcpListener(IPAddress.Loopback, 0);
-        silent.Start();
-        var accepted = new List<TcpClient>();
-        var accepting = Task.Run(async () =>
-        {
-            while (true)
-            {
-                try
-                {
-                    accepted.Add(await silent.AcceptTcpClientAsync());
-                }
-                catch (Exception e) when (e is SocketException or ObjectDisposedException)
-                {
-                    return;
-                }
-            }
-        });
-        var port = ((IPEndPoint)silent.LocalEndpoint).Port;
+        await using var silent = await FaultServer.StartAsync();
+        silent.Faults["config.json"] = Fault.NoAnswer;
         await using var world = new BootWorld();
-        await world.ServeAsync(info: new JsonObject { ["AndroidUrl"] = $"http://127.0.0.1:{port}/config.json" }.ToJsonString());
+        await world.ServeAsync(info: new JsonObject { ["AndroidUrl"] = silent.Url("config.json") }.ToJsonString());
         HotBagConfig.IdleTimeout = TimeSpan.FromMilliseconds(300);
 
         world.OpenWelcome();
-        Assert.True(world.RunUntil(() => world.Game.Routines.Count == 0));
+        world.RunUntil(() => world.Game.Routines.Count == 0, "every routine ends");
 
         Assert.Equal("无法获取配置信息,请检查网络", world.Welcome.Textmsg!.Text);
         Assert.Contains("no data received", Shown(world).Detail!.Text, StringComparison.Ordinal);
-        silent.Stop();
-        await accepting;
-        accepted.ForEach(c => c.Dispose());
+        Assert.Equal(1, silent.RequestCount("config.json"));
     }
 
     [Fact]
@@ -110,7 +90,7 @@ public sealed class BootFailureTests
         world.OpenWelcome();
         var welcome = world.Welcome;
 
-        Assert.True(world.RunUntil(() => welcome.hot?.info.state == 999));
+        world.RunUntil(() => welcome.hot?.info.state == 999, "the update fails");
         world.Host.RunFrames(200);
 
         Assert.Equal("检测更新数据", welcome.Textmsg!.Text);
@@ -135,7 +115,7 @@ public sealed class BootFailureTests
         File.WriteAllText(world.Package + "/StreamingAssets/files.txt", manifest);
         world.OpenWelcome();
 
-        Assert.True(world.RunUntil(() => world.Game.Find(BootFailure.ObjectName) is not null));
+        world.RunUntil(() => world.Game.Find(BootFailure.ObjectName) is not null, "the failure view appears");
         world.Host.RunFrames(60);
 
         Assert.NotEqual(111, ILManager.Instance!.info.state);

@@ -3,11 +3,10 @@ using System.Text.Json.Nodes;
 using HotBag.Engine;
 using HotBag.Engine.Hosting;
 using HotBag.Engine.Platform;
+using HotBag.Launcher;
 using HotBag.Launcher.Boot;
 using HotBag.Launcher.Host;
-using HotBag.Launcher.Platform;
 using HotBag.Launcher.Settings;
-using HotBag.Launcher.Update;
 using HotBag.Sdks;
 using HotBag.Tool.Build;
 using HotBag.Tool.Serve;
@@ -16,7 +15,7 @@ namespace HotBag.EndToEnd.Tests;
 
 /// <summary>
 /// One boot's world: a package folder with the real welcome scene and a signed hot-fix image, a server folder
-/// served by the development server on 127.0.0.1, a headless game, and the launcher's statics reset.
+/// served by the development server on 127.0.0.1, a headless game, and the launcher's state reset.
 /// </summary>
 internal sealed class BootWorld : IAsyncDisposable
 {
@@ -26,17 +25,10 @@ internal sealed class BootWorld : IAsyncDisposable
 
     public BootWorld(RuntimePlatform platform = RuntimePlatform.Desktop, int bagtype = 2)
     {
-        GameCommon.Reset();
-        HotBagConfig.Reset();
-        RES.Reset();
-        PackageSettings.Reset();
-        ILManager.ResetInstance();
-        SDKmanager.Reset();
-        HotFixReports.Reset();
+        LauncherState.ResetAll(new PackageSettings { TrustKey = CodeSignature.PublicKeyBase64(_key) });
         GameCommon.bagtype = bagtype;
         GameCommon.ActionShowMsg = Messages.Add;
         Folder = Directory.CreateTempSubdirectory("hotbag-boot-").FullName.Replace('\\', '/');
-        PackageSettings.Current = new PackageSettings { TrustKey = CodeSignature.PublicKeyBase64(_key) };
         Directory.CreateDirectory(Package + "/Scenes");
         Directory.CreateDirectory(Package + "/Resources/view");
         File.Copy(Path.Combine(Here, "content", "Welcome.json"), Package + "/Scenes/Welcome.json");
@@ -117,9 +109,17 @@ internal sealed class BootWorld : IAsyncDisposable
 
     public GameWelcome Welcome => Game.Find("Welcome")!.GetComponent<GameWelcome>()!;
 
-    /// <summary>Runs frames of 1/60 s until the condition holds; work on other threads gets real time.</summary>
-    public bool RunUntil(Func<bool> condition, double frameSeconds = 1.0 / 60) =>
-        Host.RunUntil(condition, maxFrames: 200_000, frameSeconds: frameSeconds, realTimeout: TimeSpan.FromSeconds(30));
+    /// <summary>Runs frames of 1/60 s until the condition holds; a failure tells the messages and requests so far.</summary>
+    public void RunUntil(Func<bool> condition, string what, double frameSeconds = 1.0 / 60) =>
+        Host.RunUntil(condition, what, () => $"messages: {string.Join(" | ", Messages)}; requests: {string.Join(" | ", RequestLines())}", frameSeconds);
+
+    private List<string> RequestLines()
+    {
+        lock (Requests)
+        {
+            return [.. Requests];
+        }
+    }
 
     public int RequestsFor(string path)
     {
@@ -137,8 +137,7 @@ internal sealed class BootWorld : IAsyncDisposable
         }
 
         Host.Dispose();
-        GameCommon.Reset();
-        RES.Reset();
+        LauncherState.ResetAll();
         try
         {
             Directory.Delete(Folder, recursive: true);

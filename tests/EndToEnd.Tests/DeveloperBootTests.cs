@@ -80,7 +80,7 @@ public sealed class DeveloperBootTests
 
         driver.startup();
         Assert.Equal(stateAfterStartup, driver.state);
-        Assert.True(world.RunUntil(() => driver.state == 4));
+        world.RunUntil(() => driver.state == 4, "the driver runs the game logic");
 
         Assert.Equal(111, driver.il!.info.state);
         Assert.True(driver.il.LastLoadWasDebug);

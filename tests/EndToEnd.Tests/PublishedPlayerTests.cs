@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Reflection;
 using System.Text.Json.Nodes;
 using HotBag.Tool.Publish;
 using HotBag.Tool.Serve;
@@ -10,9 +9,6 @@ namespace HotBag.EndToEnd.Tests;
 [Collection(BootCollection.Name)]
 public sealed class PublishedPlayerTests : IDisposable
 {
-    private static readonly string Repository = typeof(PublishedPlayerTests).Assembly
-        .GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == "RepositoryRoot").Value!;
-
     private readonly string _root = Directory.CreateTempSubdirectory("hotbag-publish-test-").FullName;
 
     public void Dispose() => Directory.Delete(_root, recursive: true);
@@ -39,8 +35,8 @@ public sealed class PublishedPlayerTests : IDisposable
                 OutputFolder = Path.Combine(_root, "player"),
                 ContentFolder = content,
                 ServerFolder = server,
-                HotFixProject = Path.Combine(Repository, "src", "Game", "tovrelhot.csproj"),
-                PlayerProject = Path.Combine(Repository, "src", "Player", "HotBag.Player.csproj"),
+                HotFixProject = Repository.HotFixProject,
+                PlayerProject = Path.Combine(Repository.Root, "src", "Player", "HotBag.Player.csproj"),
                 SigningKeyPath = Path.Combine(_root, "keys", "signing-key.pem"),
             },
             log.Add).Publish();
@@ -72,7 +68,7 @@ public sealed class PublishedPlayerTests : IDisposable
     private string DemoContentServedFrom(string url)
     {
         var content = Path.Combine(_root, "content");
-        var source = Path.Combine(Repository, "content");
+        var source = Repository.Content;
         foreach (var file in Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories))
         {
             var copy = Path.Combine(content, Path.GetRelativePath(source, file));

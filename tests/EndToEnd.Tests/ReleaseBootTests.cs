@@ -19,7 +19,7 @@ public sealed class ReleaseBootTests
         var welcome = world.Welcome;
         var status = welcome.Textmsg!;
 
-        Assert.True(world.RunUntil(() => ILManager.Instance?.info.state == 111));
+        world.RunUntil(() => ILManager.Instance?.info.state == 111, "the host starts the game logic");
 
         Assert.Equal("数据更新完毕", status.Text);
         Assert.False(welcome.GameObject.IsAlive);
@@ -48,10 +48,10 @@ public sealed class ReleaseBootTests
 
         // Frames of a tenth of a millisecond while the requests are in flight: however slow the machine, the
         // update is done long before 2 s of game time have passed.
-        Assert.True(world.RunUntil(() => welcome.loadstate != 0, frameSeconds: 0.0001));
+        world.RunUntil(() => welcome.loadstate != 0, "the configuration is read", frameSeconds: 0.0001);
         Assert.Equal(1, welcome.loadstate);
         Assert.True(world.Game.Time.TotalTime < 2.0);
-        Assert.True(world.RunUntil(() => welcome.loadstate == 2));
+        world.RunUntil(() => welcome.loadstate == 2, "the welcome view hands over");
 
         // The hand-over comes on the first frame after the 2 s have run out.
         Assert.InRange(world.Game.Time.TotalTime, 2.0, 2.0 + (1.5 / 60));
@@ -66,10 +66,10 @@ public sealed class ReleaseBootTests
         world.OpenWelcome();
         var welcome = world.Welcome;
 
-        // Long frames (0.3 s each, the most one frame may count): the boot needs at least eight
-        // frames for its requests, copies and waits, so the 2 s are over before the update completes.
-        Assert.True(world.RunUntil(() => welcome.hot?.info.state == 200, frameSeconds: 1.0));
-        Assert.True(welcome.time < 0);
+        // The minimum display time has already run out when the update completes: how many frames the boot
+        // takes depends on how fast the machine answers, so the view's clock is run out by hand rather than raced.
+        welcome.time = -0.01f;
+        world.RunUntil(() => welcome.hot?.info.state == 200, "the update completes");
         Assert.Equal(2, welcome.loadstate);
         Assert.Equal(111, ILManager.Instance!.info.state);
     }
@@ -105,7 +105,7 @@ public sealed class ReleaseBootTests
 
         world.OpenWelcome();
         var welcome = world.Welcome;
-        Assert.True(world.RunUntil(() => world.Game.Routines.Count == 0));
+        world.RunUntil(() => world.Game.Routines.Count == 0, "every routine ends");
         world.Host.RunFrames(30);
 
         Assert.Equal(status, welcome.Textmsg!.Text);
@@ -123,7 +123,7 @@ public sealed class ReleaseBootTests
         world.OpenWelcome();
         var welcome = world.Welcome;
 
-        Assert.True(world.RunUntil(() => welcome.hot?.info.state == 999));
+        world.RunUntil(() => welcome.hot?.info.state == 999, "the update fails");
         world.Host.RunFrames(200);
 
         Assert.Equal("检测更新数据", welcome.Textmsg!.Text);
@@ -145,7 +145,7 @@ public sealed class ReleaseBootTests
         await world.ServeAsync(config: url => new JsonObject { ["resUrl"] = url, ["channel"] = channel });
         world.OpenWelcome();
 
-        Assert.True(world.RunUntil(() => world.Welcome is { hot: not null }));
+        world.RunUntil(() => world.Welcome is { hot: not null }, "the update starts");
 
         Assert.Equal(adapter, SDKmanager.Instance!.SDK?.GetType());
         Assert.IsType<SDKAndroidPlovAD>(SDKmanager.Instance.SDKAD);
@@ -159,7 +159,7 @@ public sealed class ReleaseBootTests
         await world.ServeAsync(config: url => new JsonObject { ["resUrl"] = url, ["audit"] = 1 });
         world.OpenWelcome();
 
-        Assert.True(world.RunUntil(() => ILManager.Instance?.info.state == 111));
+        world.RunUntil(() => ILManager.Instance?.info.state == 111, "the host starts the game logic");
 
         Assert.Equal(0, world.RequestsFor("/assets/files.txt"));
         Assert.DoesNotContain("开始热更新服务器的资源", world.Messages);
@@ -174,7 +174,7 @@ public sealed class ReleaseBootTests
         await world.ServeAsync(config: url => new JsonObject { ["resUrl"] = url + tail });
         world.OpenWelcome();
 
-        Assert.True(world.RunUntil(() => world.Welcome is { hot: not null }));
+        world.RunUntil(() => world.Welcome is { hot: not null }, "the update starts");
 
         Assert.Equal(world.ServerUrl + tail + "assets/", HotBagConfig.ServerPath);
     }
@@ -185,11 +185,12 @@ public sealed class ReleaseBootTests
     public async Task Phones_take_the_configuration_address_of_their_platform(RuntimePlatform platform)
     {
         await using var world = new BootWorld(platform);
-        await world.ServeAsync(info: """{ "AndroidUrl": "http://127.0.0.1:9/android", "IOSUrl": "http://127.0.0.1:9/ios" }""");
+        var nowhere = $"http://127.0.0.1:{Loopback.FreePort()}/";
+        await world.ServeAsync(info: $$"""{ "AndroidUrl": "{{nowhere}}android", "IOSUrl": "{{nowhere}}ios" }""");
         world.OpenWelcome();
 
-        Assert.True(world.RunUntil(() => world.Game.Routines.Count == 0));
+        world.RunUntil(() => world.Game.Routines.Count == 0, "every routine ends");
 
-        Assert.Contains("配置地址：http://127.0.0.1:9/" + (platform == RuntimePlatform.Android ? "android" : "ios"), world.Messages);
+        Assert.Contains("配置地址：" + nowhere + (platform == RuntimePlatform.Android ? "android" : "ios"), world.Messages);
     }
 }

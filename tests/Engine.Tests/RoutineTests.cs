@@ -204,7 +204,7 @@ public class RoutineTests
         var threads = new List<int>();
         var r = t.Object("a").AddComponent<Recorder>();
         r.OnStart = _ => Run();
-        Assert.True(t.Host.RunUntil(() => threads.Count == 2, realTimeout: TimeSpan.FromSeconds(10)));
+        t.Host.RunUntil(() => threads.Count == 2, "the await's continuation");
         Assert.All(threads, id => Assert.Equal(Environment.CurrentManagedThreadId, id));
 
         async void Run()

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Net.Sockets;
 using HotBag.Engine.Web;
 
 namespace HotBag.Engine.Tests;
@@ -9,7 +8,7 @@ public class WebRequestTests
     [Fact]
     public void A_routine_waits_for_a_request_and_sees_its_body_as_text_and_bytes()
     {
-        using var server = new LoopbackServer();
+        using var server = FaultServer.Start();
         server.Text("hello.txt", "你好 world");
         using var t = new TestGame();
         var owner = t.Object("a").AddComponent<BaseMarker>();
@@ -17,7 +16,7 @@ public class WebRequestTests
         var doneFrame = 0L;
         owner.StartRoutine(Fetch());
 
-        Assert.True(t.Host.RunUntil(() => seen is not null, realTimeout: TimeSpan.FromSeconds(10)));
+        t.Host.RunUntil(() => seen is not null, "the request's routine goes on");
         Assert.False(seen!.IsNetworkError);
         Assert.False(seen.IsHttpError);
         Assert.Equal(200, seen.ResponseCode);
@@ -39,7 +38,7 @@ public class WebRequestTests
     [InlineData(500, "HTTP/1.1 500 Internal Server Error")]
     public void A_status_of_400_or_above_is_an_http_error_not_a_network_error(int status, string error)
     {
-        using var server = new LoopbackServer();
+        using var server = FaultServer.Start();
         server.Text("x", "oops", status);
         using var request = WebRequest.Get(server.Url("x")).SendWebRequest();
 
@@ -54,14 +53,7 @@ public class WebRequestTests
     [Fact]
     public void A_refused_connection_is_a_network_error()
     {
-        int port;
-        using (var probe = new TcpListener(System.Net.IPAddress.Loopback, 0))
-        {
-            probe.Start();
-            port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
-        }
-
-        using var request = WebRequest.Get($"http://127.0.0.1:{port}/files.txt").SendWebRequest();
+        using var request = WebRequest.Get($"http://127.0.0.1:{Loopback.FreePort()}/files.txt").SendWebRequest();
         Assert.True(request.WaitForCompletion(TimeSpan.FromSeconds(10)));
         Assert.True(request.IsNetworkError);
         Assert.False(request.IsHttpError);
@@ -72,13 +64,13 @@ public class WebRequestTests
     [Fact]
     public void A_server_that_stops_sending_fails_after_the_idle_timeout()
     {
-        using var server = new LoopbackServer();
+        using var server = FaultServer.Start();
         var release = new TaskCompletionSource();
         server.Handle("stall", async ctx =>
         {
-            ctx.Response.ContentLength64 = 100;
-            await ctx.Response.OutputStream.WriteAsync(new byte[10]);
-            await ctx.Response.OutputStream.FlushAsync();
+            ctx.Response.ContentLength = 100;
+            await ctx.Response.Body.WriteAsync(new byte[10]);
+            await ctx.Response.Body.FlushAsync();
             await release.Task;
         });
         using var request = WebRequest.Get(server.Url("stall"));
@@ -114,14 +106,13 @@ public class WebRequestTests
     [Fact]
     public void Requests_share_one_kept_alive_connection()
     {
-        using var server = new LoopbackServer();
+        using var server = FaultServer.Start();
         var ports = new System.Collections.Concurrent.ConcurrentBag<int>();
         server.Handle("p", async ctx =>
         {
-            ports.Add(ctx.Request.RemoteEndPoint.Port);
-            ctx.Response.ContentLength64 = 1;
-            await ctx.Response.OutputStream.WriteAsync("k"u8.ToArray());
-            ctx.Response.Close();
+            ports.Add(ctx.Connection.RemotePort);
+            ctx.Response.ContentLength = 1;
+            await ctx.Response.Body.WriteAsync("k"u8.ToArray());
         });
 
         for (var i = 0; i < 5; i++)
@@ -139,18 +130,21 @@ public class WebRequestTests
     [InlineData("cut", "begin receive fail finished")]
     public void The_body_received_hook_comes_only_for_a_whole_success_body_and_the_finished_hook_always_last(string path, string expected)
     {
-        using var server = new LoopbackServer();
+        using var server = FaultServer.Start();
+        var received = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         server.Text("ok", "whole body");
         server.Text("missing", "not here", 404);
         server.Handle("cut", async ctx =>
         {
-            ctx.Response.ContentLength64 = 100;
-            await ctx.Response.OutputStream.WriteAsync(new byte[10]);
-            await ctx.Response.OutputStream.FlushAsync();
-            ctx.Response.Abort();
+            ctx.Response.ContentLength = 100;
+            await ctx.Response.Body.WriteAsync(new byte[10]);
+            await ctx.Response.Body.FlushAsync();
+            // A reset that overtakes the bytes before them would throw them away unread.
+            await received.Task.WaitAsync(TimeSpan.FromSeconds(10));
+            ctx.Abort();
         });
         var events = new System.Collections.Concurrent.ConcurrentQueue<string>();
-        using var request = WebRequest.Get(server.Url(path), new EventHandler(events));
+        using var request = WebRequest.Get(server.Url(path), new EventHandler(events, () => received.TrySetResult()));
         request.BodyReceived = () => events.Enqueue("body-received");
         request.Finished = () => events.Enqueue("finished");
 
@@ -160,11 +154,15 @@ public class WebRequestTests
         Assert.Equal(expected, string.Join(' ', events.Distinct()));
     }
 
-    private sealed class EventHandler(System.Collections.Concurrent.ConcurrentQueue<string> events) : DownloadHandler
+    private sealed class EventHandler(System.Collections.Concurrent.ConcurrentQueue<string> events, Action received) : DownloadHandler
     {
         public override void Begin(int statusCode, long? contentLength) => events.Enqueue("begin");
 
-        public override void Receive(ReadOnlySpan<byte> chunk) => events.Enqueue("receive");
+        public override void Receive(ReadOnlySpan<byte> chunk)
+        {
+            events.Enqueue("receive");
+            received();
+        }
 
         public override void Complete() => events.Enqueue("complete");
 

@@ -1,5 +1,6 @@
 using System.Formats.Nrbf;
 using System.Runtime.Serialization.Formatters.Binary;
+using HotBag.Launcher;
 using HotBag.Launcher.Persistence;
 
 namespace HotBag.Persistence.Compat.Tests;
@@ -12,7 +13,7 @@ public sealed class BinaryFormatterTests : IDisposable
     public BinaryFormatterTests()
     {
         Directory.CreateDirectory(_folder);
-        GameSaveData.Reset();
+        LauncherState.ResetAll();
         GameSaveData.registerType(typeof(Inventory));
     }
 
@@ -20,7 +21,7 @@ public sealed class BinaryFormatterTests : IDisposable
 
     public void Dispose()
     {
-        GameSaveData.Reset();
+        LauncherState.ResetAll();
         Directory.Delete(_folder, recursive: true);
     }
 

@@ -18,14 +18,14 @@ public sealed class AdMediationStandInTests
         var ads = game.Sdks.Ads;
         var load = new RecordingAdListener();
         ads.LoadRewardVideoAd(Unit(), load);
-        game.RunUntil(() => load.Names.Contains("cached"), "the cached video");
+        game.Host.RunUntil(() => load.Names.Contains("cached"), "the cached video");
         Assert.Equal(["loaded", "cached"], load.Names);
         Assert.All(load.Threads, t => Assert.Equal(game.MainThreadId, t));
 
         Assert.True(ads.IsReady());
         var playing = new RecordingAdListener();
         ads.ShowRewardVideoAd(playing);
-        game.RunUntil(() => playing.Names.Contains("close"), "the close");
+        game.Host.RunUntil(() => playing.Names.Contains("close"), "the close");
 
         Assert.Equal(events.Split(','), playing.Names);
         Assert.All(playing.Threads, t => Assert.NotEqual(game.MainThreadId, t));
@@ -40,10 +40,10 @@ public sealed class AdMediationStandInTests
         game.Sdks.Ads.VideoPlayer = player;
         var listener = new RecordingAdListener();
         game.Sdks.Ads.LoadRewardVideoAd(Unit("p9"), listener);
-        game.RunUntil(() => listener.Names.Contains("cached"), "the cached video");
+        game.Host.RunUntil(() => listener.Names.Contains("cached"), "the cached video");
 
         game.Sdks.Ads.ShowRewardVideoAd(listener, new Dictionary<string, object> { [AdSceneInfo.SceneTypeKey] = AdSceneInfo.CustomScene });
-        game.RunUntil(() => listener.Names.Contains("close"), "the close");
+        game.Host.RunUntil(() => listener.Names.Contains("close"), "the close");
 
         Assert.Equal(new RewardVideo("p9", "coins", 5, true, TimeSpan.FromSeconds(5)), player.Played);
         Assert.Equal(["loaded", "cached", "show", "skip", "close"], listener.Names);
@@ -57,7 +57,7 @@ public sealed class AdMediationStandInTests
         var listener = new RecordingAdListener();
         game.Sdks.Ads.ShowRewardVideoAd(listener);
         game.Sdks.Ads.LoadRewardVideoAd(Unit(string.Empty), listener);
-        game.RunUntil(() => listener.Names.Count == 2, "both failures");
+        game.Host.RunUntil(() => listener.Names.Count == 2, "both failures");
 
         Assert.Contains("showFailed 40020 no reward video is loaded", listener.Names);
         Assert.Contains("error 40006 the placement id is empty", listener.Names);
@@ -70,7 +70,7 @@ public sealed class AdMediationStandInTests
         using var game = new StandInGame("""{ "ads": { "load": "loaded" } }""");
         var listener = new RecordingAdListener();
         game.Sdks.Ads.LoadRewardVideoAd(Unit(), listener);
-        game.RunUntil(() => listener.Names.Contains("loaded"), "the load");
+        game.Host.RunUntil(() => listener.Names.Contains("loaded"), "the load");
         game.Host.RunFrames(3);
 
         Assert.Equal(["loaded"], listener.Names);

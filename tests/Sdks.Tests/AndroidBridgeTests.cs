@@ -142,7 +142,7 @@ public sealed class AndroidBridgeTests
         game.Host.RunFrame();
 
         Permission.RequestUserPermission("android.permission.CAMERA");
-        game.RunUntil(() => focus.Changes.Count == 2, "focus back");
+        game.Host.RunUntil(() => focus.Changes.Count == 2, "focus back");
         game.Host.RunFrames(2);
 
         Assert.Equal([false, true], focus.Changes);

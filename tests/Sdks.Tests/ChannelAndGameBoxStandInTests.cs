@@ -66,7 +66,7 @@ public sealed class ChannelAndGameBoxStandInTests
 
         service.CallStatic(GameBoxJava.Init, GameBoxContext.Instance.CurrentActivity, Parameters(), listener);
         game.Sdks.GameBox.Notify(3, "c");
-        game.RunUntil(() => listener.Received.Count == 3, "three notifications");
+        game.Host.RunUntil(() => listener.Received.Count == 3, "three notifications");
 
         Assert.Equal(["1:a", "2:b", "3:c"], listener.Received);
         Assert.DoesNotContain(game.MainThreadId, listener.Threads);

@@ -104,7 +104,7 @@ public sealed class OutcomeScriptTests
     [Fact]
     public void The_example_in_the_guide_is_a_valid_script()
     {
-        var guide = File.ReadAllText(Path.Combine(RepositoryRoot(), "docs", "sdk-outcomes.md"));
+        var guide = File.ReadAllText(Path.Combine(Repository.Root, "docs", "sdk-outcomes.md"));
         var start = guide.IndexOf("```json", StringComparison.Ordinal) + "```json".Length;
         var end = guide.IndexOf("```", start, StringComparison.Ordinal);
         var o = Parse(guide[start..end]);
@@ -113,16 +113,5 @@ public sealed class OutcomeScriptTests
         Assert.False(o.PermissionPrompt.Next());
         Assert.Equal(new ScriptedError(40001, "no fill"), o.AdLoad.Items[1].Error);
         Assert.Equal(3, o.AdPlay.Items[2].Events!.Count);
-    }
-
-    private static string RepositoryRoot()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "HotBag.slnx")))
-        {
-            dir = dir.Parent;
-        }
-
-        return dir?.FullName ?? throw new InvalidOperationException("the repository root was not found above the test folder");
     }
 }

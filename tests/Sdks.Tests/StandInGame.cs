@@ -44,29 +44,10 @@ internal sealed class StandInGame : IDisposable
 
     public int MainThreadId { get; } = Environment.CurrentManagedThreadId;
 
-    /// <summary>Runs frames until the condition holds, within 10 s of real time; fails the test otherwise.</summary>
-    public void RunUntil(Func<bool> condition, string what)
-    {
-        var deadline = DateTimeOffset.UtcNow.AddSeconds(10);
-        while (!condition())
-        {
-            if (DateTimeOffset.UtcNow > deadline)
-            {
-                Assert.Fail($"never happened: {what}; errors: {string.Join(" | ", Host.Capture.Errors)}");
-            }
-
-            Host.RunFrame();
-            if (!condition())
-            {
-                Thread.Sleep(1);
-            }
-        }
-    }
-
     /// <summary>Waits for an awaitable answer of a stand-in, running frames meanwhile.</summary>
     public T Await<T>(Task<T> task)
     {
-        RunUntil(() => task.IsCompleted, "the answer");
+        Host.RunUntil(() => task.IsCompleted, "the answer");
         return task.GetAwaiter().GetResult();
     }
 

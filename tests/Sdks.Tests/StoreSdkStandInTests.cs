@@ -142,7 +142,7 @@ public sealed class StoreSdkStandInTests
         kit.Init("game", false, false, false, r => results.Add((r.Code, Environment.CurrentManagedThreadId)), _ => { });
         kit.Startup(true, "player");
         kit.Startup(true, "player");
-        game.RunUntil(() => results.Count == 2, "two results");
+        game.Host.RunUntil(() => results.Count == 2, "two results");
 
         Assert.Equal([1030, 500], results.Select(r => r.Code));
         Assert.All(results, r => Assert.Equal(game.MainThreadId, r.Thread));

@@ -8,7 +8,7 @@ namespace HotBag.Testing;
 /// An nginx process of our own on a free 127.0.0.1 port, with its own configuration and temporary folders,
 /// serving one folder as static files. It runs in the foreground and is ended with this object.
 /// </summary>
-internal sealed class LoopbackNginx : IDisposable
+public sealed class LoopbackNginx : IDisposable
 {
     private readonly Process _process;
     private readonly string _work;
@@ -39,7 +39,7 @@ internal sealed class LoopbackNginx : IDisposable
         var work = Directory.CreateTempSubdirectory("hotbag-nginx-").FullName;
         for (var attempt = 0; ; attempt++)
         {
-            var port = FreePort();
+            var port = Loopback.FreePort();
             var config = Path.Combine(work, "nginx.conf");
             File.WriteAllText(config, Config(work, Path.GetFullPath(root), port));
             // In the foreground and in one process, so that ending this object ends the server.
@@ -99,7 +99,7 @@ internal sealed class LoopbackNginx : IDisposable
     /// <summary>The nginx configuration of docs/deploy.md, filled in for this server, so the tests run the documented setup.</summary>
     private static string Config(string work, string root, int port)
     {
-        var doc = File.ReadAllText(Path.Combine(RepositoryRoot(), "docs", "deploy.md")).ReplaceLineEndings("\n");
+        var doc = File.ReadAllText(Path.Combine(Repository.Root, "docs", "deploy.md")).ReplaceLineEndings("\n");
         const string fence = "```nginx\n";
         var begin = doc.IndexOf(fence, StringComparison.Ordinal);
         var end = begin < 0 ? -1 : doc.IndexOf("```", begin + fence.Length, StringComparison.Ordinal);
@@ -117,28 +117,6 @@ internal sealed class LoopbackNginx : IDisposable
         return config.Contains("{{", StringComparison.Ordinal)
             ? throw new InvalidOperationException("docs/deploy.md has a placeholder the tests do not fill: " + config)
             : config;
-    }
-
-    private static string RepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "HotBag.slnx")))
-            {
-                return dir.FullName;
-            }
-        }
-
-        throw new InvalidOperationException("HotBag.slnx not found above " + AppContext.BaseDirectory);
-    }
-
-    private static int FreePort()
-    {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
     }
 
     private static bool WaitForPort(Process process, int port)

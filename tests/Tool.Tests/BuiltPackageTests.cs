@@ -1,6 +1,7 @@
 using HotBag.Engine.Assets;
 using HotBag.Engine.Hosting;
 using HotBag.Engine.Templates;
+using HotBag.Launcher;
 using HotBag.Launcher.Boot;
 using HotBag.Launcher.Update;
 
@@ -22,8 +23,7 @@ public sealed class BuiltPackageTests : IDisposable
 
     public BuiltPackageTests(HotFixAssemblyFixture hotFix)
     {
-        RES.Reset();
-        GameCommon.Reset();
+        LauncherState.ResetAll();
         GameCommon.ActionShowMsg = _messages.Add;
         _folder.Build(hotFix.AssemblyPath);
         RES.Initialize(Path.Combine(_folder.Package, "StreamingAssets").Replace('\\', '/') + "/");
@@ -31,8 +31,7 @@ public sealed class BuiltPackageTests : IDisposable
 
     public void Dispose()
     {
-        RES.Reset();
-        GameCommon.Reset();
+        LauncherState.ResetAll();
         _host.Dispose();
         _folder.Dispose();
     }

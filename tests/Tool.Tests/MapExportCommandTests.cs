@@ -14,7 +14,7 @@ public sealed class MapExportCommandTests : IDisposable
     [Fact]
     public void The_demo_room_grid_prints_its_tile_codes_for_the_table_MAP()
     {
-        var (code, output, error) = Hotbag.Run(MapExportCommand.Create(), "map-export", Path.Combine(Repository.DemoContent, "maps", "MAP", "1.json"));
+        var (code, output, error) = Hotbag.Run(MapExportCommand.Create(), "map-export", Path.Combine(Repository.Content, "maps", "MAP", "1.json"));
 
         Assert.Equal(string.Empty, error);
         Assert.Equal(0, code);
@@ -24,7 +24,7 @@ public sealed class MapExportCommandTests : IDisposable
     [Fact]
     public void The_demo_tile_layer_prints_its_icon_from_the_content_bundles_and_its_placed_objects()
     {
-        var (code, output, error) = Hotbag.Run(MapExportCommand.Create(), "map-export", Path.Combine(Repository.DemoContent, "maps", "MapTile", "1.json"));
+        var (code, output, error) = Hotbag.Run(MapExportCommand.Create(), "map-export", Path.Combine(Repository.Content, "maps", "MapTile", "1.json"));
 
         Assert.Equal(string.Empty, error);
         Assert.Equal(0, code);
@@ -42,7 +42,7 @@ public sealed class MapExportCommandTests : IDisposable
                 { "name": "Objects" } ] } ] }
             """);
 
-        var (code, output, _) = Hotbag.Run(MapExportCommand.Create(), "map-export", file, "--content", Repository.DemoContent);
+        var (code, output, _) = Hotbag.Run(MapExportCommand.Create(), "map-export", file, "--content", Repository.Content);
 
         Assert.Equal(0, code);
         Assert.Equal("# table MAP: MapTools1 on Grid\nObstacles:\n0|4|\n\n# table MapTile: MapTileExport on Layer\nIcon:\nplayer\nObstacles:\n\n", output);
@@ -71,7 +71,7 @@ public sealed class MapExportCommandTests : IDisposable
     {
         var file = Write("layout.json", layout);
 
-        var (code, output, error) = Hotbag.Run(MapExportCommand.Create(), "map-export", file, "--content", Repository.DemoContent);
+        var (code, output, error) = Hotbag.Run(MapExportCommand.Create(), "map-export", file, "--content", Repository.Content);
 
         Assert.Equal(1, code);
         Assert.Equal(string.Empty, output);

@@ -25,7 +25,7 @@ public sealed class MapTablesTests(HotFixAssemblyFixture hotFix) : IDisposable
     [Fact]
     public void The_demo_layouts_become_one_row_each_of_the_tables_MAP_and_MapTile()
     {
-        var tables = MapTables.Build(Repository.DemoContent, new ContentBundles(Repository.DemoContent), _ => { });
+        var tables = MapTables.Build(Repository.Content, new ContentBundles(Repository.Content), _ => { });
 
         Assert.Equal(["tables/MAP.tsv", "tables/MapTile.tsv"], tables.Keys);
         Assert.Equal(

@@ -29,7 +29,7 @@ public sealed class PublishTests : IDisposable
 
         var (code, _, error) = Hotbag.Run(PublishCommand.Create(), "publish", "--runtime", "linux-x64", "--output", output,
             "--project", Repository.HotFixProject, "--player", Path.Combine(Repository.Root, "src", "Player", "HotBag.Player.csproj"),
-            "--content", Repository.DemoContent, "--server", Path.Combine(_root, "server"), "--key", Path.Combine(_root, "key.pem"));
+            "--content", Repository.Content, "--server", Path.Combine(_root, "server"), "--key", Path.Combine(_root, "key.pem"));
 
         Assert.Equal(1, code);
         Assert.Equal($"hotbag publish: {output}: the folder holds other files; publish into a new folder or an earlier publish\n", error);

@@ -16,8 +16,8 @@ public sealed class BootScreenshotTests : IDisposable
 
     public BootScreenshotTests()
     {
-        var build = PlayerProcess.Tool("build", "--content", PlayerProcess.RepositoryContent, "--package", Package, "--server", Server,
-            "--key", Path.Combine(_folder, "key.pem"), "--project", Path.Combine(PlayerProcess.RepositoryContent, "..", "src", "Game", "tovrelhot.csproj"));
+        var build = PlayerProcess.Tool("build", "--content", Repository.Content, "--package", Package, "--server", Server,
+            "--key", Path.Combine(_folder, "key.pem"), "--project", Repository.HotFixProject);
         Assert.True(build.ExitCode == 0, build.ToString());
 
         // One file on the server that the package lacks, so the update has exactly one download to make.
@@ -35,11 +35,12 @@ public sealed class BootScreenshotTests : IDisposable
     [Fact]
     public void The_welcome_view_shows_the_download_count_and_then_hands_over_to_the_game()
     {
-        using var server = new GatedServer(Server, Extra);
-        PointPackageAt(server.Url);
+        using var server = FaultServer.Start(Server);
+        server.Faults[Extra] = Fault.Gated;
+        PointPackageAt(server.BaseUrl);
 
         var downloading = Shoot("downloading.png", "data-1", 150);
-        server.Open();
+        server.OpenGate();
         var running = Shoot("running.png", "data-2", 300);
 
         // "正在更新资源(0/1)" in the status bar (y 464..536 at scale 2, centred on x 616) is wider than any other

@@ -2,7 +2,7 @@ namespace HotBag.Window.Tests;
 
 public sealed class FontFileCheckTests
 {
-    private static byte[] ShippedFont => File.ReadAllBytes(Path.Combine(PlayerProcess.RepositoryContent, "fonts", "wqy-microhei-subset.ttf"));
+    private static byte[] ShippedFont => File.ReadAllBytes(Path.Combine(Repository.Content, "fonts", "wqy-microhei-subset.ttf"));
 
     [Fact]
     public void The_shipped_font_passes()

@@ -11,8 +11,6 @@ internal static class PlayerProcess
     public static string PlayerDll { get; } = Path.GetFullPath(typeof(PlayerProcess).Assembly
         .GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == "PlayerDll").Value!);
 
-    public static string RepositoryContent { get; } = Path.GetFullPath(Path.Combine(Path.GetDirectoryName(PlayerDll)!, "../../../../../content"));
-
     public static Result InWindow(params string[] args) => InWindow(null, args);
 
     public static Result InWindow(IReadOnlyDictionary<string, string?>? environment, params string[] args)

@@ -12,7 +12,7 @@ public sealed class PlayerWindowTests : IDisposable
     {
         var result = PlayerProcess.Direct(
             new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null },
-            "--package", PlayerProcess.RepositoryContent, "--scene", "TestShow");
+            "--package", Repository.Content, "--scene", "TestShow");
 
         Assert.NotEqual(0, result.ExitCode);
         var lines = result.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries);
@@ -28,7 +28,7 @@ public sealed class PlayerWindowTests : IDisposable
     [InlineData("A,B@3")]
     public void A_key_script_that_names_no_key_or_frame_stops_in_one_line(string key)
     {
-        var result = PlayerProcess.Direct(new Dictionary<string, string?>(), "--package", PlayerProcess.RepositoryContent, "--key", key);
+        var result = PlayerProcess.Direct(new Dictionary<string, string?>(), "--package", Repository.Content, "--key", key);
 
         Assert.Equal(2, result.ExitCode);
         Assert.Equal($"hotbag-player: --key must look like F11@30 with a key name of the engine, not '{key}'", result.Errors.Trim());
@@ -39,7 +39,7 @@ public sealed class PlayerWindowTests : IDisposable
     {
         Directory.CreateDirectory(Path.Combine(_folder, "Scenes"));
         Directory.CreateDirectory(Path.Combine(_folder, "fonts"));
-        File.Copy(Path.Combine(PlayerProcess.RepositoryContent, "Scenes", "TestShow.json"), Path.Combine(_folder, "Scenes", "TestShow.json"));
+        File.Copy(Path.Combine(Repository.Content, "Scenes", "TestShow.json"), Path.Combine(_folder, "Scenes", "TestShow.json"));
         File.WriteAllBytes(Path.Combine(_folder, "fonts", "wqy-microhei-subset.ttf"), [0x00, 0x01, 0x00, 0x00, 0x42, 0x42, 0x42, 0x42]);
 
         var result = PlayerProcess.InWindow("--package", _folder, "--scene", "TestShow", "--frames", "3");
@@ -52,7 +52,7 @@ public sealed class PlayerWindowTests : IDisposable
     public void The_window_runs_the_asked_frames_grows_the_font_for_new_texts_and_logs_no_error()
     {
         // Each click shows a line with characters the atlas has not had yet ("第", "次", digits).
-        var result = PlayerProcess.InWindow(UserFolders(), "--package", PlayerProcess.RepositoryContent, "--scene", "TestShow", "--frames", "30", "--fixed-step",
+        var result = PlayerProcess.InWindow(UserFolders(), "--package", Repository.Content, "--scene", "TestShow", "--frames", "30", "--fixed-step",
             "--click", "640,660@10", "--click", "640,660@20", "--verbose");
 
         Assert.True(result.ExitCode == 0, result.ToString());
@@ -65,7 +65,7 @@ public sealed class PlayerWindowTests : IDisposable
     [Fact]
     public void The_console_shows_only_warnings_and_errors_and_the_log_file_has_everything_after_its_header()
     {
-        var result = PlayerProcess.InWindow(UserFolders(), "--package", PlayerProcess.RepositoryContent, "--scene", "TestShow", "--frames", "3");
+        var result = PlayerProcess.InWindow(UserFolders(), "--package", Repository.Content, "--scene", "TestShow", "--frames", "3");
 
         Assert.True(result.ExitCode == 0, result.ToString());
         Assert.StartsWith("ran 3 frames", Assert.Single(Lines(result.Output)), StringComparison.Ordinal);
@@ -79,7 +79,7 @@ public sealed class PlayerWindowTests : IDisposable
         Assert.StartsWith("  version: ", log[1], StringComparison.Ordinal);
         Assert.Matches("^  commit: ([0-9a-f]{7,}|unknown)$", log[2]);
         Assert.StartsWith("  platform: Desktop; ", log[3], StringComparison.Ordinal);
-        Assert.Equal("  package: " + PlayerProcess.RepositoryContent, log[4]);
+        Assert.Equal("  package: " + Repository.Content, log[4]);
         Assert.Equal("  data folder: " + Path.Combine(_folder, "data", "HotBag", "hotbag") + "/", log[5]);
         Assert.All(log[6..], l => Assert.Matches(@"^\d{4}-\d\d-\d\d \d\d:\d\d:\d\d\.\d{3} \[(debug|info|warning|error)\] ", l));
         Assert.Contains(log, l => l.EndsWith("[debug] raylib: Initializing raylib 5.5", StringComparison.Ordinal));

@@ -58,7 +58,7 @@ public sealed class SdkScreenWindowTests : IDisposable
     private Screenshot Shoot(string name, params string[] args)
     {
         var path = Path.Combine(_folder, name);
-        var result = PlayerProcess.InWindow(["--package", PlayerProcess.RepositoryContent, "--scene", "TestSdk", "--platform", "android", "--fixed-step", "--size", "1280x720", "--screenshot", path, .. args]);
+        var result = PlayerProcess.InWindow(["--package", Repository.Content, "--scene", "TestSdk", "--platform", "android", "--fixed-step", "--size", "1280x720", "--screenshot", path, .. args]);
         Assert.True(result.ExitCode == 0, result.ToString());
         Assert.True(File.Exists(path), result.ToString());
         Assert.DoesNotContain("[error]", result.Output + result.Errors, StringComparison.Ordinal);

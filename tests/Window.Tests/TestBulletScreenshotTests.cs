@@ -49,7 +49,7 @@ public sealed class TestBulletScreenshotTests : IDisposable
     private Screenshot Shoot(string name, params string[] args)
     {
         var path = Path.Combine(_folder, name);
-        var result = PlayerProcess.InWindow(["--package", PlayerProcess.RepositoryContent, "--scene", "TestBullet", "--fixed-step", "--size", "1280x720", "--screenshot", path, .. args]);
+        var result = PlayerProcess.InWindow(["--package", Repository.Content, "--scene", "TestBullet", "--fixed-step", "--size", "1280x720", "--screenshot", path, .. args]);
         Assert.True(result.ExitCode == 0 && File.Exists(path), result.ToString());
         return new Screenshot(path);
     }

@@ -75,7 +75,7 @@ public sealed class TestSceneScreenshotTests : IDisposable
     private Screenshot Shoot(string name, params string[] args)
     {
         var path = Path.Combine(_folder, name);
-        var result = PlayerProcess.InWindow(["--package", PlayerProcess.RepositoryContent, "--fixed-step", "--size", "1280x720", "--screenshot", path, .. args]);
+        var result = PlayerProcess.InWindow(["--package", Repository.Content, "--fixed-step", "--size", "1280x720", "--screenshot", path, .. args]);
         Assert.True(result.ExitCode == 0, result.ToString());
         Assert.True(File.Exists(path), result.ToString());
         var shot = new Screenshot(path);

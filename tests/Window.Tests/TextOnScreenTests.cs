@@ -60,7 +60,7 @@ public sealed class TextOnScreenTests : IDisposable
     private Screenshot Shoot(string name, string frame)
     {
         var path = Path.Combine(_folder, name);
-        var result = PlayerProcess.InWindow("--package", PlayerProcess.RepositoryContent, "--fixed-step", "--size", "1280x720", "--screenshot", path, "--at-frame", frame);
+        var result = PlayerProcess.InWindow("--package", Repository.Content, "--fixed-step", "--size", "1280x720", "--screenshot", path, "--at-frame", frame);
         Assert.True(result.ExitCode == 0 && File.Exists(path), result.ToString());
         return new Screenshot(path);
     }

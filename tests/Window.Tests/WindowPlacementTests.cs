@@ -92,7 +92,7 @@ public sealed class WindowPlacementTests : IDisposable
     {
         var environment = new Dictionary<string, string?> { ["XDG_CONFIG_HOME"] = Path.Combine(_folder, "config") };
         // --verbose: the window's lines are information, which the console shows only then.
-        var result = PlayerProcess.InWindow(environment, ["--package", PlayerProcess.RepositoryContent, "--scene", "TestShow", "--fixed-step", "--verbose", .. args]);
+        var result = PlayerProcess.InWindow(environment, ["--package", Repository.Content, "--scene", "TestShow", "--fixed-step", "--verbose", .. args]);
         Assert.True(result.ExitCode == 0, result.ToString());
         return result;
     }

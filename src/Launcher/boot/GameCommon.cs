@@ -95,8 +95,8 @@ public static class GameCommon
     /// <summary>Binds the view's public properties to the parts of <paramref name="go"/> whose names equal the property names.</summary>
     public static void UIFormat(object view, GameObject go) => ViewBinder.Bind(view, go);
 
-    /// <summary>Puts every setting back to its start value. For tests, which share this process-wide record.</summary>
-    public static void Reset()
+    /// <summary>Puts every setting back to its start value (see <see cref="LauncherState"/>).</summary>
+    internal static void Reset()
     {
         bagtype = 2;
         version = string.Empty;

@@ -121,7 +121,7 @@ public sealed class ILManager : Component
         return StartRoutine(appdomain is null ? routine : appdomain.Adapt(routine));
     }
 
-    /// <summary>For tests, which share the process's host.</summary>
+    /// <summary>Forgets the process's host (see <see cref="LauncherState"/>).</summary>
     internal static void ResetInstance() => instance = null;
 
     protected override void Start() => instance = this;

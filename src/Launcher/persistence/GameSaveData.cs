@@ -67,9 +67,6 @@ public static class GameSaveData
         RecordTypes.Register(type);
     }
 
-    /// <summary>Forgets the registered hot-fix record classes.</summary>
-    public static void Reset() => RecordTypes.Reset();
-
     private static void Write(object data, string path)
     {
         try

@@ -45,6 +45,7 @@ internal static class RecordTypes
         }
     }
 
+    /// <summary>Back to the launcher's own record classes only (see <see cref="LauncherState"/>).</summary>
     public static void Reset()
     {
         var byFullName = new Dictionary<string, RecordShape>(StringComparer.Ordinal);

@@ -100,8 +100,8 @@ public static class HotFixReports
         Flush();
     }
 
-    /// <summary>Forgets the target, the start and every held report. For tests, which share this process-wide state.</summary>
-    public static void Reset()
+    /// <summary>Forgets the target, the start and every held report (see <see cref="LauncherState"/>).</summary>
+    internal static void Reset()
     {
         lock (Gate)
         {

@@ -13,9 +13,9 @@ namespace HotBag.Launcher.Platform;
 #pragma warning disable CA2211, IDE1006 // Contract names and public statics: the hot-fix logic reads them by name.
 public class SDKAndroidLumet : SDKBase
 {
-    public static string ClientID = SdkSettings.LumetClientId;
+    public static string ClientID = SdkSettings.LumetClientIdUnlogged;
 
-    public static string ClientToken = SdkSettings.LumetClientToken;
+    public static string ClientToken = SdkSettings.LumetClientTokenUnlogged;
 
     // One pair for the whole process, handed to every kit initialisation.
     private static readonly Action<AntiAddictionResult> ResultCallback = OnAntiAddictionResult;
@@ -28,16 +28,17 @@ public class SDKAndroidLumet : SDKBase
 
     private IStoreSdk Store => PlatformSdks.For(Game).RequireStore();
 
-    /// <summary>Reads the client id and token again from the package settings. For tests that change them.</summary>
-    public static void Reset()
+    /// <summary>Takes the client id and token again from the package settings (see <see cref="LauncherState"/>).</summary>
+    internal static void Reset()
     {
-        ClientID = SdkSettings.LumetClientId;
-        ClientToken = SdkSettings.LumetClientToken;
+        ClientID = SdkSettings.LumetClientIdUnlogged;
+        ClientToken = SdkSettings.LumetClientTokenUnlogged;
     }
 
     public override void init()
     {
         GameCommon.showmsg("Lumet init 调用");
+        SdkSettings.NameMissingLumetIds();
         Store.Start(new StoreSdkConfiguration
         {
             ClientId = ClientID,

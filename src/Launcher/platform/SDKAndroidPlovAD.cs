@@ -25,8 +25,8 @@ public class SDKAndroidPlovAD : SDKADBase
 
     private IAdMediationSdk Ads => PlatformSdks.For(Game).RequireAds();
 
-    /// <summary>Clears the shared load state. For tests, which share this process-wide flag.</summary>
-    public static void Reset() => rewardVideoAdLoadSuccess = false;
+    /// <summary>Clears the shared load state (see <see cref="LauncherState"/>).</summary>
+    internal static void Reset() => rewardVideoAdLoadSuccess = false;
 
     public override void LoadRewardAd(string unitID, string RewardName, string UserID, int RewardAmount, bool getExpress)
     {

@@ -15,8 +15,8 @@ public class SDKmanager : Component
 
     public SDKAndroidPlovAD? SDKAD;
 
-    /// <summary>Forgets the manager. For tests, which share this process-wide reference.</summary>
-    public static void Reset() => Instance = null;
+    /// <summary>Forgets the manager (see <see cref="LauncherState"/>).</summary>
+    internal static void Reset() => Instance = null;
 
     protected override void Start() => Instance = this;
 

@@ -92,6 +92,4 @@ public sealed class PackageSettings
 
         return node?[key] is JsonValue v && v.GetValueKind() == JsonValueKind.String ? v.GetValue<string>() : node?[key]?.ToJsonString();
     }
-
-    public static void Reset() => _current = new PackageSettings();
 }

@@ -28,12 +28,29 @@ public static class SdkSettings
 
     public static string ZeppaContact => Text("zeppa", "contact");
 
-    private static string Text(string group, string key)
+    // The store adapter takes its ids when its class is first touched, which may be long before the store starts
+    // (a reset of the launcher's state touches it too); it names a missing one when it starts the store.
+    internal static string LumetClientIdUnlogged => Text("lumet", "clientId", logMissing: false);
+
+    internal static string LumetClientTokenUnlogged => Text("lumet", "clientToken", logMissing: false);
+
+    /// <summary>Names in the log each of the store's ids that the settings lack.</summary>
+    internal static void NameMissingLumetIds()
+    {
+        _ = LumetClientId;
+        _ = LumetClientToken;
+    }
+
+    private static string Text(string group, string key, bool logMissing = true)
     {
         var value = PackageSettings.Current.Get(Section + "." + group, key);
         if (string.IsNullOrEmpty(value))
         {
-            Debug.LogError($"package settings: {Section}.{group}.{key} is missing");
+            if (logMissing)
+            {
+                Debug.LogError($"package settings: {Section}.{group}.{key} is missing");
+            }
+
             return string.Empty;
         }
 

@@ -18,7 +18,9 @@ public static class HotBagConfig
 
     public static string ServerPath = DefaultServerPath;
 
-    public static string ServerMD5 = "V1.0.0.1";
+    private const string DefaultServerMD5 = "V1.0.0.1";
+
+    public static string ServerMD5 = DefaultServerMD5;
 
     public static readonly TimeSpan DefaultIdleTimeout = TimeSpan.FromSeconds(30);
 
@@ -142,9 +144,11 @@ public static class HotBagConfig
         }
     }
 
-    public static void Reset()
+    /// <summary>Every setting back to its start value (see <see cref="LauncherState"/>).</summary>
+    internal static void Reset()
     {
         ServerPath = DefaultServerPath;
+        ServerMD5 = DefaultServerMD5;
         IdleTimeout = DefaultIdleTimeout;
         ParallelDownloads = 1;
         MaxDownloadBytes = DefaultMaxDownloadBytes;

@@ -82,8 +82,8 @@ public static class RES
     public static AudioClip? LoadAudio(string abname, string assetname) =>
         LoadAssetBundle(abname.ToLowerInvariant())?.LoadAsset(assetname, AssetKind.Audio) as AudioClip;
 
-    /// <summary>Forgets everything: no folder, no manifest, no cache. For tests, which share this process-wide loader.</summary>
-    public static void Reset()
+    /// <summary>Forgets everything: no folder, no manifest, no cache (see <see cref="LauncherState"/>).</summary>
+    internal static void Reset()
     {
         url = null;
         manifest = null;

@@ -126,13 +126,12 @@ public sealed class DownloadHandlerFileTests : IDisposable
     {
         var body = new byte[300_000];
         new Random(status).NextBytes(body);
-        using var server = new LoopbackServer();
+        using var server = FaultServer.Start();
         server.Handle("f.bin", async ctx =>
         {
             ctx.Response.StatusCode = status;
-            ctx.Response.ContentLength64 = body.Length;
-            await ctx.Response.OutputStream.WriteAsync(body);
-            ctx.Response.Close();
+            ctx.Response.ContentLength = body.Length;
+            await ctx.Response.Body.WriteAsync(body);
         });
         var handler = new DownloadHandlerFile(Path.Combine(_folder, "out.partial"));
 

@@ -22,7 +22,7 @@ public sealed class HostileTransferTests
     [InlineData(Throws.Finished)]
     public void An_exception_of_any_kind_inside_the_transfer_ends_the_request_as_a_network_error(Throws where)
     {
-        using var server = new LoopbackServer();
+        using var server = FaultServer.Start();
         server.Text("x", "body");
         var handler = new ThrowingHandler(where);
         using var request = WebRequest.Get(server.Url("x"), handler);
@@ -41,18 +41,16 @@ public sealed class HostileTransferTests
     [Fact]
     public void A_server_that_drips_bytes_fails_on_the_minimum_rate_though_no_gap_reaches_the_idle_limit()
     {
-        using var server = new LoopbackServer();
+        using var server = FaultServer.Start();
         server.Handle("drip", async ctx =>
         {
-            ctx.Response.SendChunked = true;
-            for (var i = 0; i < 400; i++)
+            // No length: the body goes out in chunks, one byte at a time, until the client gives up.
+            for (var i = 0; i < 400 && !ctx.RequestAborted.IsCancellationRequested; i++)
             {
-                await ctx.Response.OutputStream.WriteAsync(new byte[] { 0x41 });
-                await ctx.Response.OutputStream.FlushAsync();
-                await Task.Delay(25);
+                await ctx.Response.Body.WriteAsync(new byte[] { 0x41 });
+                await ctx.Response.Body.FlushAsync();
+                await Task.Delay(25, CancellationToken.None);
             }
-
-            ctx.Response.Close();
         });
         using var request = WebRequest.Get(server.Url("drip"));
         request.IdleTimeout = TimeSpan.FromSeconds(30);
@@ -67,7 +65,7 @@ public sealed class HostileTransferTests
     [Fact]
     public void A_body_that_arrives_at_once_passes_the_minimum_rate()
     {
-        using var server = new LoopbackServer();
+        using var server = FaultServer.Start();
         server.Text("big", new string('x', 200_000));
         using var request = WebRequest.Get(server.Url("big"));
         request.MinimumRate = new TransferRate(1024, TimeSpan.FromSeconds(30));
@@ -83,14 +81,13 @@ public sealed class HostileTransferTests
     [InlineData(WebRequest.MaxRedirects + 1, false)]
     public void Redirects_are_followed_up_to_the_cap_and_the_final_address_is_known(int hops, bool succeeds)
     {
-        using var server = new LoopbackServer();
+        using var server = FaultServer.Start();
         for (var i = 0; i < hops; i++)
         {
             var next = i + 1 == hops ? "end" : "hop" + (i + 1);
             server.Handle("hop" + i, ctx =>
             {
                 ctx.Response.Redirect(server.Url(next));
-                ctx.Response.Close();
                 return Task.CompletedTask;
             });
         }
@@ -115,11 +112,10 @@ public sealed class HostileTransferTests
     [Fact]
     public void A_redirect_to_a_local_file_is_not_followed()
     {
-        using var server = new LoopbackServer();
+        using var server = FaultServer.Start();
         server.Handle("evil", ctx =>
         {
             ctx.Response.Redirect("file:///etc/passwd");
-            ctx.Response.Close();
             return Task.CompletedTask;
         });
         using var request = WebRequest.Get(server.Url("evil")).SendWebRequest();

@@ -6,9 +6,9 @@ namespace HotBag.Launcher.Tests.Boot;
 [Collection(GlobalStateCollection.Name)]
 public sealed class GameCommonTests : IDisposable
 {
-    public GameCommonTests() => GameCommon.Reset();
+    public GameCommonTests() => LauncherState.ResetAll();
 
-    public void Dispose() => GameCommon.Reset();
+    public void Dispose() => LauncherState.ResetAll();
 
     [Fact]
     public void Start_values_point_at_the_development_servers()

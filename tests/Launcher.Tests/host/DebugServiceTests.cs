@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
@@ -28,7 +27,7 @@ public sealed class DebugServiceTests : IDisposable
     [Fact]
     public void Without_openDebug_no_port_is_opened()
     {
-        var port = FreePort();
+        var port = Loopback.FreePort();
         _host.DebugPort = port;
 
         _host.InitializeIL(false);
@@ -55,22 +54,10 @@ public sealed class DebugServiceTests : IDisposable
         Assert.Equal("HOTBAG-DEBUG 1", client.Greeting);
     }
 
+    // The value only: binding a fixed port would fail whenever something else on the machine holds it.
     [Fact]
-    public void The_default_port_is_56000()
-    {
+    public void The_default_port_is_56000() =>
         Assert.Equal(56000, new HotBag.Engine.GameObject(_setup.Game, "other").AddComponent<ILManager>().DebugPort);
-        if (!IsFree(56000))
-        {
-            return;
-        }
-
-        GameCommon.openDebug = 1;
-        _host.DebugPort = ILManager.DefaultDebugPort;
-        _host.InitializeIL(false);
-
-        Assert.Equal(56000, _host.DebugService!.Port);
-        Assert.True(CanConnect(56000));
-    }
 
     [Theory]
     [InlineData("help", "invoke <type> <method> [arg]")]
@@ -231,7 +218,7 @@ public sealed class DebugServiceTests : IDisposable
         var clients = Enumerable.Range(0, DebugService.MaxSessions).Select(_ => Attach(connectOnly: _host.DebugService is not null)).ToList();
         try
         {
-            WaitFor(() => _host.DebugService!.SessionCount == DebugService.MaxSessions);
+            _setup.Host.RunUntil(() => _host.DebugService!.SessionCount == DebugService.MaxSessions, "every session is taken");
             var e = Assert.Throws<IOException>(() => Pump(DebugClient.ConnectAsync("127.0.0.1", _host.DebugService!.Port)));
             Assert.Contains("too many debuggers", e.Message, StringComparison.Ordinal);
         }
@@ -328,47 +315,12 @@ public sealed class DebugServiceTests : IDisposable
     // Runs frames while the debugger waits, as the game would: main-thread commands are answered between frames.
     private T Pump<T>(Task<T> task)
     {
-        WaitFor(() => task.IsCompleted);
+        _setup.Host.RunUntil(() => task.IsCompleted, "the debug service answers");
         return task.GetAwaiter().GetResult();
     }
 
     private string? PumpLine(StreamReader reader) => Pump(Task.Run(reader.ReadLine));
 
-    private void WaitFor(Func<bool> condition)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!condition() && clock.Elapsed < TimeSpan.FromSeconds(20))
-        {
-            _setup.Host.RunFrame();
-            Thread.Sleep(1);
-        }
-
-        Assert.True(condition(), "timed out waiting for the debug service");
-    }
-
-    private static int FreePort()
-    {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
-    }
-
-    private static bool IsFree(int port)
-    {
-        try
-        {
-            var probe = new TcpListener(IPAddress.Loopback, port);
-            probe.Start();
-            probe.Stop();
-            return true;
-        }
-        catch (SocketException)
-        {
-            return false;
-        }
-    }
 
     private static bool CanConnect(int port)
     {

@@ -33,14 +33,7 @@ public sealed class DebugToolTests : IDisposable
         using var process = Process.Start(start)!;
         var output = process.StandardOutput.ReadToEndAsync();
         var errors = process.StandardError.ReadToEndAsync();
-        var clock = Stopwatch.StartNew();
-        while (!process.HasExited && clock.Elapsed < TimeSpan.FromSeconds(60))
-        {
-            _setup.Host.RunFrame();
-            Thread.Sleep(5);
-        }
-
-        Assert.True(process.HasExited, "hotbag debug did not finish");
+        _setup.Host.RunUntil(() => process.HasExited, "hotbag debug finishes", realTimeout: TimeSpan.FromSeconds(60));
         Assert.Equal(exitCode, process.ExitCode);
         Assert.Contains(expected, await output + await errors, StringComparison.Ordinal);
     }

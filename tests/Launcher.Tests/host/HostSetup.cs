@@ -2,7 +2,6 @@ using System.Security.Cryptography;
 using HotBag.Engine;
 using HotBag.Engine.Hosting;
 using HotBag.Engine.Platform;
-using HotBag.Launcher.Boot;
 using HotBag.Launcher.Host;
 using HotBag.Launcher.Settings;
 using HotBag.Launcher.Update;
@@ -11,7 +10,7 @@ using HotBag.Tool.Build;
 namespace HotBag.Launcher.Tests.Host;
 
 /// <summary>
-/// One test's world: its own folders, headless game and signing key, the process-wide settings reset, and the
+/// One test's world: its own folders, headless game and signing key, the launcher's state reset, and the
 /// compiled hot-fix variants placed where the host looks for them.
 /// </summary>
 internal sealed class HostSetup : IDisposable
@@ -21,15 +20,10 @@ internal sealed class HostSetup : IDisposable
 
     public HostSetup(RuntimePlatform platform = RuntimePlatform.Desktop)
     {
-        GameCommon.Reset();
-        HotBagConfig.Reset();
-        PackageSettings.Reset();
-        ILManager.ResetInstance();
-        HotBag.Launcher.Platform.HotFixReports.Reset();
+        Key = CodeSignature.CreateKey();
+        LauncherState.ResetAll(new PackageSettings { TrustKey = CodeSignature.PublicKeyBase64(Key) });
         Folder = Directory.CreateTempSubdirectory("hotbag-host-").FullName.Replace('\\', '/');
         Directory.CreateDirectory(Folder + "/app/StreamingAssets");
-        Key = CodeSignature.CreateKey();
-        PackageSettings.Current = new PackageSettings { TrustKey = CodeSignature.PublicKeyBase64(Key) };
         Host = new HeadlessHost(new EngineOptions
         {
             Platform = platform,
@@ -111,10 +105,7 @@ internal sealed class HostSetup : IDisposable
 
         Host.Dispose();
         Key.Dispose();
-        GameCommon.Reset();
-        HotBagConfig.Reset();
-        PackageSettings.Reset();
-        ILManager.ResetInstance();
+        LauncherState.ResetAll();
         try
         {
             Directory.Delete(Folder, recursive: true);

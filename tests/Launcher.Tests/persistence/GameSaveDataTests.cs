@@ -218,7 +218,7 @@ public sealed class GameSaveDataTests : IDisposable
         Assert.Equal(SaveSamples.Json(chain), SaveSamples.Json(read));
         Assert.Same(read.next, read.children![0]);
 
-        GameSaveData.Reset();
+        LauncherState.ResetAll();
         Assert.Throws<SerializationException>(() => GameSaveData.readTable(path));
     }
 

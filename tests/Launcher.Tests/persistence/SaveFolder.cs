@@ -1,18 +1,17 @@
 using HotBag.Engine.Hosting;
 using HotBag.Engine.Platform;
-using HotBag.Launcher.Persistence;
 
 namespace HotBag.Launcher.Tests.Persistence;
 
-/// <summary>A running game on a fresh temporary data folder, with the launcher's save state reset.</summary>
+/// <summary>A running game on a fresh temporary data folder, with the launcher's state reset.</summary>
 public sealed class SaveFolder : IDisposable
 {
     public SaveFolder()
     {
+        LauncherState.ResetAll();
         Root = Path.Combine(Path.GetTempPath(), "hotbag-save-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Root);
         Host = new HeadlessHost(new EngineOptions { PersistentDataPath = Root });
-        GameSaveData.Reset();
         DataPath = Root + "/hotbag/";
         Directory.CreateDirectory(DataPath);
     }
@@ -30,7 +29,7 @@ public sealed class SaveFolder : IDisposable
 
     public void Dispose()
     {
-        GameSaveData.Reset();
+        LauncherState.ResetAll();
         Host.Dispose();
         try
         {

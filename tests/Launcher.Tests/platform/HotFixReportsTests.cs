@@ -9,11 +9,11 @@ public sealed class HotFixReportsTests : IDisposable
 
     public HotFixReportsTests()
     {
-        HotFixReports.Reset();
+        LauncherState.ResetAll();
         HotFixReports.Target = (m, a) => _delivered.Add((m, a));
     }
 
-    public void Dispose() => HotFixReports.Reset();
+    public void Dispose() => LauncherState.ResetAll();
 
     [Fact]
     public void Reports_before_the_start_are_held_and_delivered_in_order_once_it_has_started()

@@ -12,7 +12,8 @@ namespace HotBag.Launcher.Tests.Platform;
 
 /// <summary>
 /// One game on the Android platform with the SDK stand-ins, driven by an outcome script, and a recording
-/// "hotfix.SDK" that stands for the hot-fix logic. Resets every piece of process-wide platform state.
+/// "hotfix.SDK" that stands for the hot-fix logic, on freshly reset launcher state with the package settings
+/// <see cref="SettingsJson"/> (or the ones given).
 /// </summary>
 internal sealed class PlatformWorld : IDisposable
 {
@@ -29,9 +30,9 @@ internal sealed class PlatformWorld : IDisposable
     private readonly Lock _lock = new();
     private readonly List<(string Text, int Thread)> _shown = [];
 
-    public PlatformWorld(string? outcomes = null, string? folder = null, bool installStandIns = true, bool hotFixStarted = true)
+    public PlatformWorld(string? outcomes = null, string? folder = null, bool installStandIns = true, bool hotFixStarted = true, string settings = SettingsJson)
     {
-        ResetStatics();
+        LauncherState.ResetAll(PackageSettings.FromJson((JsonObject)JsonNode.Parse(settings)!));
         Folder = folder ?? Directory.CreateTempSubdirectory("hotbag-platform-").FullName;
         OwnsFolder = folder is null;
         Host = new HeadlessHost(new EngineOptions
@@ -41,8 +42,6 @@ internal sealed class PlatformWorld : IDisposable
             PersistentDataPath = Path.Combine(Folder, "persistent"),
         });
         MainThreadId = Environment.CurrentManagedThreadId;
-        PackageSettings.Current = PackageSettings.FromJson((JsonObject)JsonNode.Parse(SettingsJson)!);
-        SDKAndroidLumet.Reset();
         GameCommon.ActionShowMsg = text =>
         {
             lock (_lock)
@@ -116,15 +115,6 @@ internal sealed class PlatformWorld : IDisposable
 
     private bool OwnsFolder { get; }
 
-    public static void ResetStatics()
-    {
-        GameCommon.Reset();
-        PackageSettings.Reset();
-        HotFixReports.Reset();
-        SDKmanager.Reset();
-        SDKAndroidPlovAD.Reset();
-    }
-
     public void ClearShown()
     {
         lock (_lock)
@@ -133,27 +123,9 @@ internal sealed class PlatformWorld : IDisposable
         }
     }
 
-    /// <summary>
-    /// Runs frames until the condition holds, for at most 10 s of real time: SDK threads and the thread pool
-    /// take real time, so each frame that finds the condition unmet waits a moment. Fails the test otherwise.
-    /// </summary>
-    public void RunUntil(Func<bool> condition, string what)
-    {
-        var deadline = DateTimeOffset.UtcNow.AddSeconds(10);
-        while (!condition())
-        {
-            if (DateTimeOffset.UtcNow > deadline)
-            {
-                Assert.Fail($"never happened: {what}; reports: {string.Join(", ", HotFix.Reports)}; shown: {string.Join(" | ", Shown)}; errors: {string.Join(" | ", Host.Capture.Errors)}");
-            }
-
-            Host.RunFrame();
-            if (!condition())
-            {
-                Thread.Sleep(1);
-            }
-        }
-    }
+    /// <summary>Runs frames until the condition holds; a failure tells the reports and the shown texts so far.</summary>
+    public void RunUntil(Func<bool> condition, string what) =>
+        Host.RunUntil(condition, what, () => $"reports: {string.Join(", ", HotFix.Reports)}; shown: {string.Join(" | ", Shown)}");
 
     /// <summary>Runs frames until the SDK threads have nothing more to say and the main-thread queue is empty.</summary>
     public void Settle()
@@ -175,7 +147,7 @@ internal sealed class PlatformWorld : IDisposable
     {
         StandIns?.Dispose();
         Host.Dispose();
-        ResetStatics();
+        LauncherState.ResetAll();
         if (OwnsFolder)
         {
             try

@@ -1,4 +1,3 @@
-using System.Text.Json.Nodes;
 using HotBag.Engine.Platform.Sdk;
 using HotBag.Launcher.Platform;
 using HotBag.Launcher.Settings;
@@ -20,9 +19,7 @@ public sealed class SdkSettingsTests
     [Fact]
     public void A_missing_value_is_named_in_the_log_and_the_store_refuses_to_start_without_it()
     {
-        using var world = new PlatformWorld();
-        PackageSettings.Current = PackageSettings.FromJson((JsonObject)JsonNode.Parse("""{ "sdk": { "lumet": { "clientId": "okvdb2ymnweoewk9hv" } } }""")!);
-        SDKAndroidLumet.Reset();
+        using var world = new PlatformWorld(settings: """{ "sdk": { "lumet": { "clientId": "okvdb2ymnweoewk9hv" } } }""");
 
         var e = Assert.Throws<StoreSdkException>(() => new SDKAndroidLumet().init());
 
@@ -34,13 +31,7 @@ public sealed class SdkSettingsTests
     [Fact]
     public void The_example_settings_of_the_package_carry_the_sdk_section()
     {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "HotBag.slnx")))
-        {
-            dir = dir.Parent;
-        }
-
-        var settings = PackageSettings.Load(Path.Combine(dir!.FullName, "content", PackageSettings.FileName));
+        var settings = PackageSettings.Load(Path.Combine(Repository.Content, PackageSettings.FileName));
         foreach (var (group, key) in new[] { ("lumet", "clientId"), ("lumet", "clientToken"), ("lumet", "apiServer"), ("lumet", "appId"), ("orvane", "gameKey"), ("zeppa", "gameId"), ("zeppa", "defaultPassword"), ("zeppa", "contact") })
         {
             Assert.False(string.IsNullOrEmpty(settings.Get("sdk." + group, key)), $"sdk.{group}.{key}");

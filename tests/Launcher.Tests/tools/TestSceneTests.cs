@@ -12,7 +12,7 @@ public sealed class TestSceneTests : IDisposable
 {
     private readonly HeadlessHost _host = new(new Engine.Platform.EngineOptions
     {
-        ApplicationDataPath = Content.Folder,
+        ApplicationDataPath = Repository.Content,
         ScreenWidth = 1280,
         ScreenHeight = 720,
     });
@@ -22,7 +22,7 @@ public sealed class TestSceneTests : IDisposable
     [Fact]
     public void The_hit_flash_scene_flashes_both_sprites_on_a_click_of_its_button()
     {
-        _host.Game.LoadScene(Path.Combine(Content.Folder, "Scenes", "TestShader.json"));
+        _host.Game.LoadScene(Path.Combine(Repository.Content, "Scenes", "TestShader.json"));
         _host.RunFrames(2);
         var monster = _host.Game.Find("Monster")!.GetComponent<SpriteRenderer>()!;
         var player = _host.Game.Find("Player")!.GetComponent<SpriteRenderer>()!;
@@ -40,7 +40,7 @@ public sealed class TestSceneTests : IDisposable
     [Fact]
     public void The_log_scene_clears_its_title_and_appends_a_line_per_click()
     {
-        _host.Game.LoadScene(Path.Combine(Content.Folder, "Scenes", "TestShow.json"));
+        _host.Game.LoadScene(Path.Combine(Repository.Content, "Scenes", "TestShow.json"));
         _host.RunFrames(2);
         var button = _host.Game.Find("Button")!.GetComponent<RectView>()!.ScreenRect.Center;
 

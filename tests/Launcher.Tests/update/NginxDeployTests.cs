@@ -1,6 +1,5 @@
 using System.Net;
 using System.Net.Http.Headers;
-using HotBag.Testing;
 
 namespace HotBag.Launcher.Tests.Update;
 

@@ -1,5 +1,4 @@
 using HotBag.Launcher.Update;
-using HotBag.Testing;
 
 namespace HotBag.Launcher.Tests.Update;
 

@@ -17,15 +17,13 @@ public sealed class ResTests : IDisposable
 
     public ResTests()
     {
-        RES.Reset();
-        GameCommon.Reset();
+        LauncherState.ResetAll();
         GameCommon.ActionShowMsg = _messages.Add;
     }
 
     public void Dispose()
     {
-        RES.Reset();
-        GameCommon.Reset();
+        LauncherState.ResetAll();
         _host.Dispose();
         _folder.Dispose();
     }

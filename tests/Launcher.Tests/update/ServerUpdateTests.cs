@@ -149,11 +149,7 @@ public sealed class ServerUpdateTests
     {
         using var world = new UpdateWorld();
         UpdateWorld.WriteFolder(world.Data, [("a.bin", A)]);
-        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        HotBagConfig.ServerPath = $"http://127.0.0.1:{port}/assets/";
+        HotBagConfig.ServerPath = $"http://127.0.0.1:{Loopback.FreePort()}/assets/";
 
         world.Run(hotupdate: true);
 

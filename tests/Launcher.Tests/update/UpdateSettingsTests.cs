@@ -7,9 +7,9 @@ namespace HotBag.Launcher.Tests.Update;
 [Collection(GlobalStateCollection.Name)]
 public sealed class UpdateSettingsTests : IDisposable
 {
-    public UpdateSettingsTests() => HotBagConfig.Reset();
+    public UpdateSettingsTests() => LauncherState.ResetAll();
 
-    public void Dispose() => HotBagConfig.Reset();
+    public void Dispose() => LauncherState.ResetAll();
 
     [Fact]
     public void The_package_settings_set_the_update_settings_and_absent_members_keep_theirs()

@@ -9,7 +9,7 @@ using HotBag.Launcher.Update;
 namespace HotBag.Launcher.Tests.Update;
 
 /// <summary>
-/// One test's world: its own temporary package, data and server folders, its own headless game, and a record
+/// One test's world: the launcher's state reset, its own temporary package, data and server folders, its own headless game, and a record
 /// of every status code, message and callback of one update component.
 /// </summary>
 public sealed class UpdateWorld : IDisposable
@@ -18,8 +18,7 @@ public sealed class UpdateWorld : IDisposable
 
     public UpdateWorld(RuntimePlatform platform = RuntimePlatform.Desktop)
     {
-        GameCommon.Reset();
-        HotBagConfig.Reset();
+        LauncherState.ResetAll();
         _root = Directory.CreateTempSubdirectory("hotbag-update-").FullName.Replace('\\', '/');
         var app = _root + "/app";
         var persist = _root + "/persist";
@@ -84,15 +83,12 @@ public sealed class UpdateWorld : IDisposable
     }
 
     /// <summary>Runs frames until no routine of the update is left (done, failed or ended by an error).</summary>
-    public void RunToEnd(double timeoutSeconds = 20)
-    {
-        var ended = Host.RunUntil(() =>
+    public void RunToEnd(double timeoutSeconds = 20) =>
+        Host.RunUntil(() =>
         {
             NoteState();
             return Host.Game.Routines.Count == 0;
-        }, realTimeout: TimeSpan.FromSeconds(timeoutSeconds));
-        Assert.True(ended, $"the update did not end in time; codes so far: {string.Join(",", Codes)}");
-    }
+        }, "the update ends", () => $"codes so far: {string.Join(",", Codes)}", realTimeout: TimeSpan.FromSeconds(timeoutSeconds));
 
     public void Run(bool hotupdate, double timeoutSeconds = 20)
     {
@@ -146,8 +142,7 @@ public sealed class UpdateWorld : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        GameCommon.Reset();
-        HotBagConfig.Reset();
+        LauncherState.ResetAll();
         try
         {
             Directory.Delete(_root, recursive: true);

@@ -1,4 +1,4 @@
-namespace HotBag.Launcher.Tests.Update;
+namespace HotBag.Testing;
 
 /// <summary>What the fault server does wrong when one path is asked for.</summary>
 public enum Fault
@@ -19,9 +19,15 @@ public enum Fault
     /// <summary>Sends half the body, then goes silent until the client gives up.</summary>
     Stall,
 
+    /// <summary>Takes the request and sends nothing at all, not even a status, until the client gives up.</summary>
+    NoAnswer,
+
     /// <summary>Sends bytes without a length and without end until the client gives up.</summary>
     EndlessBody,
 
     /// <summary>Announces a length no disk can hold.</summary>
     HugeLength,
+
+    /// <summary>Sends half the body, then the rest once the test opens the gate (<see cref="FaultServer.OpenGate"/>).</summary>
+    Gated,
 }

@@ -1,10 +1,8 @@
 using HotBag.Engine.UI;
 using HotBag.Launcher.Platform;
-using HotBag.Launcher.Tests;
-using HotBag.Launcher.Tests.Platform;
 using HotBag.Sdks.Screens;
 
-namespace HotBag.Sdks.Tests;
+namespace HotBag.Launcher.Tests.Platform;
 
 /// <summary>The TestSdk scene: its buttons run the adapters' flows through the screens and show each report.</summary>
 [Collection(GlobalStateCollection.Name)]
@@ -15,9 +13,9 @@ public sealed class TestSdkSceneTests
     {
         using var world = new PlatformWorld();
         WindowScreens.Install(world.Sdks);
-        // The scene takes the reports itself, as it does when the player opens it.
-        HotFixReports.Reset();
-        world.Game.LoadScene(Path.Combine(RepositoryRoot(), "content", "Scenes", "TestSdk.json"));
+        // The scene takes the reports itself when no one else does, as when the player opens it.
+        HotFixReports.Target = null;
+        world.Game.LoadScene(Path.Combine(Repository.Content, "Scenes", "TestSdk.json"));
         world.Host.RunFrames(2);
         var line = world.Game.Find("Report")!.GetComponent<Label>()!;
 
@@ -33,16 +31,5 @@ public sealed class TestSdkSceneTests
         ScreenPointer.Click(world, video, "Skip");
         world.RunUntil(() => line.Text == "hotfix.SDK.PlovAD(205)", "the video's close on the report line");
         Assert.Empty(world.Host.Capture.Errors);
-    }
-
-    private static string RepositoryRoot()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "HotBag.slnx")))
-        {
-            dir = dir.Parent;
-        }
-
-        return dir?.FullName ?? throw new InvalidOperationException("the repository root was not found above the test folder");
     }
 }

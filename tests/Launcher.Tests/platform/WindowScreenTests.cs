@@ -4,11 +4,9 @@ using HotBag.Engine.Android;
 using HotBag.Engine.Templates;
 using HotBag.Engine.UI;
 using HotBag.Launcher.Platform;
-using HotBag.Launcher.Tests;
-using HotBag.Launcher.Tests.Platform;
 using HotBag.Sdks.Screens;
 
-namespace HotBag.Sdks.Tests;
+namespace HotBag.Launcher.Tests.Platform;
 
 /// <summary>The stand-ins' screens in the game, clicked through the pointer, up to the adapters' reports.</summary>
 [Collection(GlobalStateCollection.Name)]

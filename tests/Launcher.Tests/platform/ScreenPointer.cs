@@ -1,10 +1,9 @@
 using HotBag.Engine;
 using HotBag.Engine.Input;
 using HotBag.Engine.UI;
-using HotBag.Launcher.Tests.Platform;
 using HotBag.Sdks.Screens;
 
-namespace HotBag.Sdks.Tests;
+namespace HotBag.Launcher.Tests.Platform;
 
 /// <summary>Finds the open SDK screens of a world and clicks their buttons with the pointer, frame by frame.</summary>
 internal static class ScreenPointer
