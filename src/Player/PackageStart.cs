@@ -27,14 +27,7 @@ internal static class PackageStart
         }
 
         GameCommon.bagtype = options.BagType ?? PackageSettings.Current.BagType;
-        try
-        {
-            HotBagConfig.ApplySettings(PackageSettings.Current);
-        }
-        catch (Exception e) when (e is InvalidOperationException or FormatException)
-        {
-            return $"{settingsPath}: the \"update\" section: {e.Message}";
-        }
+        HotBagConfig.ApplySettings(PackageSettings.Current);
 
         try
         {

@@ -11,4 +11,4 @@ var root = new RootCommand("hotbag: the HotBag developers' command line")
     MapExportCommand.Create(),
     DescribeCommand.Create(),
 };
-return root.Parse(args).Invoke();
+return Usage.Invoke(root, args);

@@ -25,7 +25,7 @@ internal sealed class BootWorld : IAsyncDisposable
 
     public BootWorld(RuntimePlatform platform = RuntimePlatform.Desktop, int bagtype = 2)
     {
-        LauncherState.ResetAll(new PackageSettings { TrustKey = CodeSignature.PublicKeyBase64(_key) });
+        LauncherState.ResetAll(new PackageSettings { TrustKey = CodeSignature.PublicKeyBase64(_key), Debug = new DebugSettings { Port = 0 } });
         GameCommon.bagtype = bagtype;
         GameCommon.ActionShowMsg = Messages.Add;
         Folder = Directory.CreateTempSubdirectory("hotbag-boot-").FullName.Replace('\\', '/');

@@ -17,7 +17,7 @@ public sealed class BinaryFormatterTests : IDisposable
         GameSaveData.registerType(typeof(Inventory));
     }
 
-    public static TheoryData<string> SampleNames => ["save", "tables", "inventory", "empty save", "empty tables"];
+    public static TheoryData<string> SampleNames => ["save", "tables", "inventory", "empty save", "empty tables", "number list", "text list", "table list"];
 
     public void Dispose()
     {
@@ -127,6 +127,9 @@ public sealed class BinaryFormatterTests : IDisposable
         "inventory" => Samples.FullInventory(),
         "empty save" => new SaveData(),
         "empty tables" => new SerializableTableAll(),
+        "number list" => new List<int>(6) { 3, 1, 4 },
+        "text list" => new List<string?> { "a", null, "a" },
+        "table list" => Samples.Tables(2, 3).tablelist!,
         _ => throw new ArgumentOutOfRangeException(nameof(name)),
     };
 

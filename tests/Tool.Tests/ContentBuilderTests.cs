@@ -130,6 +130,7 @@ public sealed class ContentBuilderTests(HotFixAssemblyFixture hotFix) : IDisposa
     [Theory]
     [InlineData("settings.json", "{ broken", "settings.json: not valid JSON")]
     [InlineData("bundles/hero/Hero.json", """{ "roots": [ { "name": "A", "components": [ { "type": "System.IO.File" } ] } ] }""", "Hero.json: A: unknown component type \"System.IO.File\"")]
+    [InlineData("bundles/hero/Hero.json", """{ "roots": [ { "name": "A", "components": [ { "type": "HotBag.Launcher.Boot.GameStart" } ] } ] }""", "Hero.json: A: component type \"HotBag.Launcher.Boot.GameStart\" is refused")]
     [InlineData("bundles/hero/Hero.json", "{ \"roots\": [", "Hero.json: not valid JSON")]
     [InlineData("bundles/hero/Hero.json", """{ "roots": [ { "name": "A", "components": [ { "type": "HotBag.Tool.Tests.Holder", "fields": { "child": { "ref": "Nope" } } } ] } ] }""", "Hero.json: A: Holder.child")]
     [InlineData("bundles/hero/Hero.json", """{ "roots": [ { "name": "A", "components": [ { "type": "HotBag.Tool.Tests.Holder", "fields": { "sprite": { "asset": "Nope" } } } ] } ] }""", "has no Sprite \"Nope\"")]

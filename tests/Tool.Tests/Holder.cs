@@ -3,7 +3,8 @@ using HotBag.Engine.Assets;
 
 namespace HotBag.Tool.Tests;
 
-/// <summary>A component of a HotBag assembly that test templates can use.</summary>
+/// <summary>A content component of a HotBag assembly that test templates, bundle templates included, can use.</summary>
+[ContentComponent]
 public sealed class Holder : Component
 {
     public Sprite? sprite;

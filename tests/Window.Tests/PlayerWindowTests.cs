@@ -31,7 +31,9 @@ public sealed class PlayerWindowTests : IDisposable
         var result = PlayerProcess.Direct(new Dictionary<string, string?>(), "--package", Repository.Content, "--key", key);
 
         Assert.Equal(2, result.ExitCode);
-        Assert.Equal($"hotbag-player: --key must look like F11@30 with a key name of the engine, not '{key}'", result.Errors.Trim());
+        Assert.Equal(
+            [$"hotbag-player: --key must look like F11@30 with a key name of the engine, not '{key}'", "usage: hotbag-player [options] (hotbag-player --help lists them)"],
+            result.Errors.Trim().Split('\n'));
     }
 
     [Fact]

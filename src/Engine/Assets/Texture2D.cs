@@ -41,24 +41,26 @@ public sealed class Texture2D : Asset
 
     public static Texture2D FromPng(string name, byte[] png)
     {
-        ImageInfo? info;
-        using (var probe = new MemoryStream(png, writable: false))
+        var (width, height) = ReadSize(name, png);
+        if (width > MaxSide || height > MaxSide)
         {
-            info = ImageInfo.FromStream(probe);
-        }
-
-        if (info is not { } i)
-        {
-            throw new InvalidDataException($"'{name}' is not an image");
-        }
-
-        if (i.Width <= 0 || i.Height <= 0 || i.Width > MaxSide || i.Height > MaxSide)
-        {
-            throw new InvalidDataException($"'{name}' is {i.Width}×{i.Height}; images may be at most {MaxSide} on a side");
+            throw new InvalidDataException($"'{name}' is {width}×{height}; images may be at most {MaxSide} on a side");
         }
 
         var image = ImageResult.FromMemory(png, ColorComponents.RedGreenBlueAlpha);
         return new Texture2D(name, image.Width, image.Height, image.Data);
+    }
+
+    /// <summary>The size an image's header declares, read without decoding it. Throws when the bytes are no image.</summary>
+    public static (int Width, int Height) ReadSize(string name, byte[] image)
+    {
+        ImageInfo? info;
+        using (var probe = new MemoryStream(image, writable: false))
+        {
+            info = ImageInfo.FromStream(probe);
+        }
+
+        return info is { Width: > 0, Height: > 0 } i ? (i.Width, i.Height) : throw new InvalidDataException($"'{name}' is not an image");
     }
 
     public static Texture2D Solid(string name, int width, int height, Color color)

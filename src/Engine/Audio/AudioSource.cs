@@ -3,6 +3,7 @@ using HotBag.Engine.Assets;
 namespace HotBag.Engine.Audio;
 
 /// <summary>Plays an audio clip (WAV or OGG) through the game's sound output.</summary>
+[ContentComponent]
 public sealed class AudioSource : Component
 {
     private int _handle = -1;

@@ -19,9 +19,12 @@ public sealed class AssetBundle : IAssetResolver
     private readonly Dictionary<string, BundleAssetInfo>[] _byKind;
     private readonly Dictionary<BundleAssetInfo, Asset?> _made = new(ReferenceEqualityComparer.Instance);
 
-    private AssetBundle(string name, BundleArchive archive, List<BundleAssetInfo> assets)
+    private long _decodedBytes;
+
+    private AssetBundle(string name, BundleArchive archive, List<BundleAssetInfo> assets, BundleLimits limits)
     {
         Name = name;
+        Limits = limits;
         _archive = archive;
         _assets = assets;
         _byKind = new Dictionary<string, BundleAssetInfo>[Enum.GetValues<AssetKind>().Length];
@@ -36,6 +39,9 @@ public sealed class AssetBundle : IAssetResolver
     }
 
     public string Name { get; }
+
+    /// <summary>What the bundle may ask for: checked when it opens, and again as each asset is made.</summary>
+    public BundleLimits Limits { get; }
 
     public IReadOnlyList<BundleAssetInfo> Assets => _assets;
 
@@ -53,8 +59,9 @@ public sealed class AssetBundle : IAssetResolver
     public static AssetBundle Load(byte[] bytes, string name, BundleLimits? limits = null)
     {
         ArgumentNullException.ThrowIfNull(bytes);
-        var archive = BundleArchive.Open(bytes, limits ?? BundleLimits.Default);
-        return new AssetBundle(name, archive, BundleIndex.Read(archive));
+        limits ??= BundleLimits.Default;
+        var archive = BundleArchive.Open(bytes, limits);
+        return new AssetBundle(name, archive, BundleIndex.Read(archive), limits);
     }
 
     public bool Contains(string name, AssetKind kind) => Find(name, kind) is not null;
@@ -84,6 +91,21 @@ public sealed class AssetBundle : IAssetResolver
 
         var found = AssetKinds.ForType(kind) is { } k ? LoadAsset(asset, k) : LoadAsset(asset);
         return kind.IsInstanceOfType(found) ? found : null;
+    }
+
+    /// <summary>
+    /// Books decoded pixels against <see cref="BundleLimits.MaxDecodedBytes"/> before they are decoded, and
+    /// returns a release that gives them back if the decode fails. Throws when the budget has no room left.
+    /// </summary>
+    internal Action ReserveDecoded(long bytes)
+    {
+        if (bytes > Limits.MaxDecodedBytes - _decodedBytes)
+        {
+            throw new InvalidDataException($"decoding it needs {bytes} bytes, but the bundle's images may take {Limits.MaxDecodedBytes} bytes together and {_decodedBytes} are taken");
+        }
+
+        _decodedBytes += bytes;
+        return () => _decodedBytes -= bytes;
     }
 
     public override string ToString() => $"AssetBundle '{Name}' ({_assets.Count} assets)";

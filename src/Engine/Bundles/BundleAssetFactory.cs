@@ -11,20 +11,43 @@ internal static class BundleAssetFactory
 {
     public static Asset Make(AssetBundle bundle, BundleAssetInfo info, byte[] data) => info.Kind switch
     {
-        AssetKind.Template => new ObjectTemplate(info.Name, TemplateDocument.Parse(Encoding.UTF8.GetString(data), $"{bundle.Name}/{info.Entry}", info.Name), bundle),
+        AssetKind.Template => new ObjectTemplate(info.Name, ParseTemplate(bundle, info, data), bundle),
         AssetKind.Text => new TextAsset(info.Name, data),
-        AssetKind.Sprite => MakeSprite(info, data),
+        AssetKind.Sprite => MakeSprite(bundle, info, data),
         AssetKind.Material => MakeMaterial(bundle, info, data),
         AssetKind.Shader => new Shader(info.Name, Encoding.UTF8.GetString(data)),
         AssetKind.Audio => new AudioClip(info.Name, AudioFormatOf(data), data),
-        AssetKind.Manifest => BundleManifest.Parse(info.Name, data),
+        AssetKind.Manifest => BundleManifest.Parse(info.Name, data, bundle.Limits),
         _ => throw new InvalidDataException($"unknown kind {info.Kind}"),
     };
 
-    private static Sprite MakeSprite(BundleAssetInfo info, byte[] data)
+    // Downloaded templates may name only content components, and may not be bigger than the bundle allows.
+    private static TemplateDocument ParseTemplate(AssetBundle bundle, BundleAssetInfo info, byte[] data) =>
+        TemplateDocument.Parse(Encoding.UTF8.GetString(data), $"{bundle.Name}/{info.Entry}", info.Name, TemplateOrigin.Bundle, bundle.Limits.MaxTemplateNodes);
+
+    // The header says how much the decode will allocate; it is checked against the limits before any of it is.
+    private static Sprite MakeSprite(AssetBundle bundle, BundleAssetInfo info, byte[] data)
     {
         var settings = SpriteSettings.Read(info.Properties);
-        var texture = Texture2D.FromPng(info.Name, data);
+        var (width, height) = Texture2D.ReadSize(info.Name, data);
+        var side = bundle.Limits.MaxImageSide;
+        if (width > side || height > side)
+        {
+            throw new InvalidDataException($"it is {width}×{height}; a sprite may be at most {side} on a side");
+        }
+
+        var release = bundle.ReserveDecoded(4L * width * height);
+        Texture2D texture;
+        try
+        {
+            texture = Texture2D.FromPng(info.Name, data);
+        }
+        catch
+        {
+            release();
+            throw;
+        }
+
         return new Sprite(info.Name, texture, new RectPixels(0, 0, texture.Width, texture.Height), settings.Pivot, settings.PixelsPerUnit);
     }
 

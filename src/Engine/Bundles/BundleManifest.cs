@@ -8,6 +8,8 @@ namespace HotBag.Engine.Bundles;
 /// The dependency manifest: for every bundle the bundles it needs directly, and the bundles that exist in
 /// variants. Stored as the asset <see cref="AssetName"/> of kind manifest in the manifest bundle:
 /// <c>{ "bundles": [ { "name": "a.vexil3d", "dependencies": [ "b.vexil3d" ] } ], "variants": [ "c.hd.vexil3d" ] }</c>.
+/// Every walk over it keeps its own stack on the heap and visits each name once, so a manifest of any shape
+/// costs time in proportion to its size and never the thread's stack.
 /// </summary>
 public sealed class BundleManifest : Asset
 {
@@ -18,7 +20,7 @@ public sealed class BundleManifest : Asset
     private readonly Dictionary<string, string[]> _direct = new(StringComparer.Ordinal);
     private readonly List<string> _order = [];
     private readonly string[] _variants;
-    private readonly Dictionary<string, string[]> _all = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _withVariants;
 
     public BundleManifest(IEnumerable<KeyValuePair<string, string[]>> bundles, IEnumerable<string> variants)
         : base(AssetName)
@@ -32,6 +34,7 @@ public sealed class BundleManifest : Asset
         }
 
         _variants = [.. variants];
+        _withVariants = new HashSet<string>(_variants, StringComparer.Ordinal);
     }
 
     public string[] GetAllAssetBundles() => [.. _order];
@@ -44,33 +47,65 @@ public sealed class BundleManifest : Asset
     /// </summary>
     public string[] GetAllDependencies(string bundle)
     {
-        if (!_all.TryGetValue(bundle, out var all))
+        var result = new List<string>();
+        Walk(bundle, static name => name, name =>
         {
-            var result = new List<string>();
-            var seen = new HashSet<string>(StringComparer.Ordinal) { bundle };
-            Collect(bundle, seen, result);
-            all = [.. result];
-            _all[bundle] = all;
+            result.Add(name);
+            return true;
+        });
+        return [.. result];
+    }
+
+    /// <summary>
+    /// Visits what <paramref name="bundle"/> needs in the order of <see cref="GetAllDependencies"/>. Each
+    /// dependency passes through <paramref name="map"/> first (a variant chosen, say) and the walk goes on
+    /// with what the mapped name needs. <paramref name="visit"/> sees every mapped name once, never the bundle
+    /// itself, and returns false for a name whose own dependencies the walk should leave out.
+    /// </summary>
+    public void Walk(string bundle, Func<string, string> map, Func<string, bool> visit)
+    {
+        ArgumentNullException.ThrowIfNull(map);
+        ArgumentNullException.ThrowIfNull(visit);
+        var seen = new HashSet<string>(StringComparer.Ordinal) { bundle };
+        var pending = new Stack<(string[] Dependencies, int Next)>();
+        if (_direct.TryGetValue(bundle, out var first))
+        {
+            pending.Push((first, 0));
         }
 
-        return [.. all];
+        while (pending.TryPop(out var top))
+        {
+            var (dependencies, next) = top;
+            if (next == dependencies.Length)
+            {
+                continue;
+            }
+
+            pending.Push((dependencies, next + 1));
+            var dependency = map(dependencies[next]);
+            if (seen.Add(dependency) && visit(dependency) && _direct.TryGetValue(dependency, out var further))
+            {
+                pending.Push((further, 0));
+            }
+        }
     }
 
     public string[] GetAllAssetBundlesWithVariant() => [.. _variants];
 
-    public static BundleManifest Parse(string name, byte[] json)
-    {
-        var root = JsonNode.Parse(json, documentOptions: new JsonDocumentOptions { MaxDepth = 16 }) as JsonObject
-            ?? throw new InvalidDataException($"manifest \"{name}\" is not a JSON object");
-        var bundles = new List<KeyValuePair<string, string[]>>();
-        foreach (var item in root["bundles"] as JsonArray ?? throw new InvalidDataException("the manifest has no \"bundles\" list"))
-        {
-            var entry = item as JsonObject ?? throw new InvalidDataException("a manifest line is not an object");
-            var bundle = entry["name"]?.GetValue<string>() ?? throw new InvalidDataException("a manifest line has no \"name\"");
-            bundles.Add(new(bundle, Texts(entry["dependencies"], $"dependencies of {bundle}")));
-        }
+    public bool HasVariants(string bundle) => _withVariants.Contains(bundle);
 
-        return new BundleManifest(bundles, Texts(root["variants"], "variants"));
+    /// <summary>
+    /// Reads a stored manifest and checks it against <paramref name="limits"/>: more bundle names than
+    /// <see cref="BundleLimits.MaxBundles"/> or a chain longer than <see cref="BundleLimits.MaxDependencyDepth"/>
+    /// is refused as a broken manifest is.
+    /// </summary>
+    public static BundleManifest Parse(string name, byte[] json, BundleLimits? limits = null)
+    {
+        limits ??= BundleLimits.Default;
+        var (bundles, variants) = ManifestReader.Read(name, json, limits.MaxBundles);
+        var manifest = new BundleManifest(bundles, variants);
+        manifest.Check(limits);
+        return manifest;
     }
 
     public byte[] ToJson()
@@ -85,27 +120,18 @@ public sealed class BundleManifest : Asset
         return JsonSerializer.SerializeToUtf8Bytes(root, Indented);
     }
 
-    private static string[] Texts(JsonNode? node, string what) => node switch
+    private void Check(BundleLimits limits)
     {
-        null => [],
-        JsonArray a => [.. a.Select(n => n?.GetValue<string>() ?? throw new InvalidDataException($"{what}: a name is null"))],
-        _ => throw new InvalidDataException($"{what} must be a list"),
-    };
-
-    private void Collect(string bundle, HashSet<string> seen, List<string> result)
-    {
-        if (!_direct.TryGetValue(bundle, out var direct))
+        var graph = new DependencyGraph(_order, _direct, _variants);
+        if (graph.Count > limits.MaxBundles)
         {
-            return;
+            throw new InvalidDataException($"the manifest names {graph.Count} bundles, more than the {limits.MaxBundles} it may hold");
         }
 
-        foreach (var dependency in direct)
+        var depth = graph.LongestChain();
+        if (depth > limits.MaxDependencyDepth)
         {
-            if (seen.Add(dependency))
-            {
-                result.Add(dependency);
-                Collect(dependency, seen, result);
-            }
+            throw new InvalidDataException($"the manifest has a chain of {depth} bundles each needing the next, longer than the {limits.MaxDependencyDepth} it may hold");
         }
     }
 }

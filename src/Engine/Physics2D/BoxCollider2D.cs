@@ -3,6 +3,7 @@ using System.Numerics;
 namespace HotBag.Engine.Physics2D;
 
 /// <summary>An axis-aligned box, <see cref="Size"/> in the object's units (scaled by its world scale).</summary>
+[ContentComponent]
 public sealed class BoxCollider2D : Collider2D
 {
     public Vector2 Size { get; set; } = Vector2.One;

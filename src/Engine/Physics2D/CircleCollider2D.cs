@@ -3,6 +3,7 @@ using System.Numerics;
 namespace HotBag.Engine.Physics2D;
 
 /// <summary>A circle; the radius grows with the larger of the object's x and y world scale.</summary>
+[ContentComponent]
 public sealed class CircleCollider2D : Collider2D
 {
     public float Radius { get; set; } = 0.5f;

@@ -43,4 +43,16 @@ public sealed record EngineOptions
 
         return Path.Combine(root, "HotBag").Replace('\\', '/');
     }
+
+    /// <summary>
+    /// The per-user configuration folder: $XDG_CONFIG_HOME, else ~/.config. Keys and tokens live here, outside
+    /// the data folder that the game and its updates write.
+    /// </summary>
+    public static string UserConfigPath()
+    {
+        var config = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
+        return string.IsNullOrEmpty(config)
+            ? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".config")
+            : config;
+    }
 }

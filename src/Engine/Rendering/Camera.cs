@@ -7,6 +7,7 @@ namespace HotBag.Engine.Rendering;
 /// bottom to the top of the screen (the width follows the screen's aspect). The first active camera in tree
 /// order draws the world.
 /// </summary>
+[ContentComponent]
 public sealed class Camera : Component
 {
     public const float DefaultViewHeight = 10f;

@@ -10,6 +10,7 @@ namespace HotBag.Engine.Rendering;
 /// Particles live in world space: moving or re-parenting the object leaves them where they are.
 /// <see cref="Stop"/> ends emission; live particles play out.
 /// </summary>
+[ContentComponent]
 public sealed class ParticleSystem : Component
 {
     public const int MaxParticlesLimit = 100_000;

@@ -6,6 +6,7 @@ namespace HotBag.Engine.Rendering;
 /// Draws a sprite in the world at the object's position, rotation and scale. Renderers draw by
 /// <see cref="SortingOrder"/> (higher on top), equal orders in tree order.
 /// </summary>
+[ContentComponent]
 public sealed class SpriteRenderer : Component
 {
     private Material? _shared;

@@ -7,7 +7,7 @@ namespace HotBag.Engine.Templates;
 /// <summary>
 /// Resolves component type names found in templates. Only concrete <see cref="Component"/> subclasses from
 /// HotBag assemblies, or from a hot-fix assembly registered here, are accepted, so a template cannot make the
-/// engine construct an arbitrary type.
+/// engine construct an arbitrary type. Templates from bundles are held to the narrower <see cref="IsContent"/>.
 /// </summary>
 public sealed class ComponentTypeRegistry
 {
@@ -31,6 +31,16 @@ public sealed class ComponentTypeRegistry
 
     /// <summary>The component type of that full name, or null when no allowed assembly has one.</summary>
     public Type? Resolve(string fullName) => _cache.GetOrAdd(fullName, Find);
+
+    /// <summary>
+    /// Whether a template from a downloaded bundle may name the type: a HotBag component marked
+    /// <see cref="ContentComponentAttribute"/>, or any component of a registered hot-fix assembly.
+    /// </summary>
+    public bool IsContent(Type type)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        return Array.IndexOf(_extra, type.Assembly) >= 0 || type.IsDefined(typeof(ContentComponentAttribute), inherit: false);
+    }
 
     private Type? Find(string fullName)
     {

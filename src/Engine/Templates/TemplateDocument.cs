@@ -11,12 +11,18 @@ namespace HotBag.Engine.Templates;
 /// </summary>
 public sealed class TemplateDocument
 {
+    /// <summary>Objects a template may hold unless told otherwise, its roots and all their descendants.</summary>
+    public const int DefaultMaxNodes = 100_000;
+
     public TemplateDocument(string name) => Name = name;
 
     public string Name { get; }
 
     /// <summary>Where it was read from, for messages.</summary>
     public string? Source { get; init; }
+
+    /// <summary>A template from a bundle may name only content components; see <see cref="ComponentTypeRegistry.IsContent"/>.</summary>
+    public TemplateOrigin Origin { get; init; }
 
     public List<TemplateNode> Roots { get; } = [];
 
@@ -41,7 +47,11 @@ public sealed class TemplateDocument
         return Parse(text, path, Path.GetFileNameWithoutExtension(path));
     }
 
-    public static TemplateDocument Parse(string json, string source, string? defaultName = null)
+    /// <summary>
+    /// Reads a template. One with more than <paramref name="maxNodes"/> objects is refused while it is read,
+    /// before any of it is checked or copied, so a huge tree cannot hold up the game.
+    /// </summary>
+    public static TemplateDocument Parse(string json, string source, string? defaultName = null, TemplateOrigin origin = TemplateOrigin.Package, int maxNodes = DefaultMaxNodes)
     {
         JsonNode? root;
         try
@@ -58,21 +68,24 @@ public sealed class TemplateDocument
             throw new TemplateException($"{source}: a template must be a JSON object");
         }
 
-        var doc = new TemplateDocument(ReadString(obj, "name", source) ?? defaultName ?? "template") { Source = source };
+        var doc = new TemplateDocument(ReadString(obj, "name", source) ?? defaultName ?? "template") { Source = source, Origin = origin };
+        var room = new NodeRoom(maxNodes, source);
         foreach (var node in ReadArray(obj, "roots", source))
         {
-            doc.Roots.Add(ReadNode(node, source, "roots"));
+            doc.Roots.Add(ReadNode(node, source, "roots", room));
         }
 
         return doc;
     }
 
-    private static TemplateNode ReadNode(JsonNode? json, string source, string where)
+    private static TemplateNode ReadNode(JsonNode? json, string source, string where, NodeRoom room)
     {
         if (json is not JsonObject obj)
         {
             throw new TemplateException($"{source}: {where}: a node must be a JSON object");
         }
+
+        room.Take();
 
         var node = new TemplateNode { Name = ReadString(obj, "name", source) ?? "GameObject" };
         var path = where + "/" + node.Name;
@@ -120,7 +133,7 @@ public sealed class TemplateDocument
 
         foreach (var child in ReadArray(obj, "children", source))
         {
-            node.Children.Add(ReadNode(child, source, path));
+            node.Children.Add(ReadNode(child, source, path, room));
         }
 
         return node;
@@ -154,6 +167,20 @@ public sealed class TemplateDocument
         catch (TemplateException e)
         {
             throw new TemplateException($"{source}: {path}: {e.Message}", e);
+        }
+    }
+
+    // Counts the objects read so far against the cap of one template.
+    private sealed class NodeRoom(int max, string source)
+    {
+        private int _taken;
+
+        public void Take()
+        {
+            if (++_taken > max)
+            {
+                throw new TemplateException($"{source}: more than {max} objects; a template may hold at most {max}");
+            }
         }
     }
 }

@@ -25,7 +25,7 @@ internal sealed class TemplatePlan
         var plan = new TemplatePlan([], assets);
         foreach (var root in template.Roots)
         {
-            plan._roots.Add(PlanNode(types, root, null, source, root.Name));
+            plan._roots.Add(PlanNode(types, template.Origin, root, null, source, root.Name));
         }
 
         foreach (var node in plan.AllNodes())
@@ -77,13 +77,18 @@ internal sealed class TemplatePlan
         return created;
     }
 
-    private static NodePlan PlanNode(ComponentTypeRegistry types, TemplateNode node, NodePlan? parent, string source, string path)
+    private static NodePlan PlanNode(ComponentTypeRegistry types, TemplateOrigin origin, TemplateNode node, NodePlan? parent, string source, string path)
     {
         var plan = new NodePlan(node, parent);
         foreach (var c in node.Components)
         {
             var type = types.Resolve(c.TypeName)
                 ?? throw new TemplateException($"{source}: {path}: unknown component type \"{c.TypeName}\" (only HotBag and loaded hot-fix components can be used)");
+            if (origin == TemplateOrigin.Bundle && !types.IsContent(type))
+            {
+                throw new TemplateException($"{source}: {path}: component type \"{c.TypeName}\" is refused: a template from a bundle may name only content components and those of the loaded hot-fix logic");
+            }
+
             var component = new ComponentPlan(type);
             foreach (var (fieldName, json) in c.Fields)
             {
@@ -98,7 +103,7 @@ internal sealed class TemplatePlan
 
         foreach (var child in node.Children)
         {
-            plan.Children.Add(PlanNode(types, child, plan, source, path + "/" + child.Name));
+            plan.Children.Add(PlanNode(types, origin, child, plan, source, path + "/" + child.Name));
         }
 
         return plan;

@@ -11,8 +11,6 @@ public sealed class RealClock : IClock
 
     public DateTimeOffset WallTime => SystemWallTime;
 
-    /// <summary>The one place that reads the system's date and time.</summary>
-#pragma warning disable RS0030 // This is the engine clock the ban points everyone else to.
+    /// <summary>The engine's one reading of the system's date and time (DateTime.Now and its kin are banned elsewhere).</summary>
     internal static DateTimeOffset SystemWallTime => TimeProvider.System.GetLocalNow();
-#pragma warning restore RS0030
 }

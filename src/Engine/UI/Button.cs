@@ -7,6 +7,7 @@ namespace HotBag.Engine.UI;
 /// times (the button topmost under it); a press that leaves the button before the release is dropped. The
 /// graphic on the same object is tinted by the state: normal, hovered, pressed or disabled.
 /// </summary>
+[ContentComponent]
 public sealed class Button : Component
 {
     public EngineEvent OnClick { get; } = new();

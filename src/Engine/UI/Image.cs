@@ -4,6 +4,7 @@ using HotBag.Engine.Rendering;
 namespace HotBag.Engine.UI;
 
 /// <summary>Fills its rectangle with a sprite tinted by the colour, or with the flat colour when it has no sprite.</summary>
+[ContentComponent]
 public sealed class Image : Graphic
 {
     private string? _spriteFile;

@@ -4,6 +4,7 @@ namespace HotBag.Engine.UI;
 /// A text label. "\n" breaks a line, and lines wider than the rectangle wrap (between words for Latin text,
 /// between any two characters for Chinese). Chinese and Latin mix freely; the window's font has glyphs for both.
 /// </summary>
+[ContentComponent]
 public sealed class Label : Graphic
 {
     private string _text = string.Empty;

@@ -8,6 +8,7 @@ namespace HotBag.Engine.UI;
 /// anchor names (its centre unless told otherwise) and scaled by <see cref="LocalScale"/>. Position and scale
 /// are the object's transform. An object without one fills its parent.
 /// </summary>
+[ContentComponent]
 public sealed class RectView : Component
 {
     public Anchor Anchor { get; set; } = Anchor.Center;

@@ -7,6 +7,7 @@ namespace HotBag.Engine.UI;
 /// so the root is screen size / scale factor units large. Widgets under it draw on top of the world, in tree
 /// order. Pointer presses and releases reach the widgets once a frame, before the components' frame steps.
 /// </summary>
+[ContentComponent]
 public sealed class UIRoot : Component
 {
     public float ScaleFactor { get; set; } = 1f;

@@ -8,6 +8,7 @@ namespace HotBag.Launcher.Components;
 /// Tuning values on projectile templates, read by the game logic, and the projectile's end: the effects named in
 /// <see cref="ps1"/> and <see cref="ps2"/> outlive it for two seconds so their trails do not vanish mid-air.
 /// </summary>
+[ContentComponent]
 public sealed class BulletConfig : Component
 {
     public const double EffectLingerSeconds = 2;

@@ -4,6 +4,7 @@ using HotBag.Engine.Authoring;
 namespace HotBag.Launcher.Components;
 
 /// <summary>On placed map objects: which data-table row the object stands for.</summary>
+[ContentComponent]
 public sealed class ComTable : Component
 {
     [Header("编号，预制件已填好，正常不需要填写")]

@@ -4,6 +4,7 @@ using HotBag.Engine.Authoring;
 namespace HotBag.Launcher.Components;
 
 /// <summary>Tuning values on monster templates, read by the game logic.</summary>
+[ContentComponent]
 public sealed class MonsterConfig : Component
 {
     [Header("怪物一些数据信息")]

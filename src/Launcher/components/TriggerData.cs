@@ -7,6 +7,7 @@ namespace HotBag.Launcher.Components;
 /// On 2D trigger areas: the colliders inside, in order of entry, kept from the engine's enter and leave
 /// notifications. A collider that enters twice without leaving is listed twice; a leave removes one entry.
 /// </summary>
+[ContentComponent]
 public sealed class TriggerData : Component
 {
     public List<Collider2D> collisionList = [];

@@ -1,9 +1,11 @@
 using System.Collections;
 using System.Reflection;
 using HotBag.Engine;
+using HotBag.Engine.Platform;
 using HotBag.Engine.Routines;
 using HotBag.Launcher.Boot;
 using HotBag.Launcher.Host.Debugging;
+using HotBag.Launcher.Persistence;
 using HotBag.Launcher.Platform;
 using HotBag.Launcher.Settings;
 using HotBag.Launcher.Update;
@@ -19,7 +21,6 @@ public sealed class ILManager : Component
 {
     public const string EntryTypeName = "hotfix.HotFix";
     public const string LoadFailedText = "debug加载模式加载dll出错：";
-    public const int DefaultDebugPort = 56000;
 
     internal static ILManager? instance;
 
@@ -44,9 +45,6 @@ public sealed class ILManager : Component
     private DebugService? _debug;
 
     public static ILManager? Instance => instance;
-
-    /// <summary>TCP port of the debug service; tests choose a free one.</summary>
-    public int DebugPort { get; set; } = DefaultDebugPort;
 
     /// <summary>The debug service, while one listens.</summary>
     public DebugService? DebugService => _debug;
@@ -103,9 +101,14 @@ public sealed class ILManager : Component
         info.state = 109;
         domain.Invoke(EntryTypeName, "setSceneRoot", null, [scene]);
         info.state = 110;
-        // Platform reports made before the logic runs wait in line; they reach this domain once start returns.
+        // Platform reports made before the logic runs wait in line and reach this domain once start returns;
+        // those that start itself brings about arrive at once, as every report does.
         HotFixReports.Target = (method, arg) => domain.Invoke(HotFixReports.TypeName, method, null, [arg]);
-        domain.Invoke(EntryTypeName, "start", null, null);
+        using (HotFixReports.Starting())
+        {
+            domain.Invoke(EntryTypeName, "start", null, null);
+        }
+
         info.state = 111;
         HotFixReports.MarkStarted();
         Game.Log.Info($"hot-fix logic running ({domain.Name}; Update {(methodUpdate is null ? "absent" : "forwarded")}, FixedUpdate {(methodFixedUpdate is null ? "absent" : "forwarded")})");
@@ -146,11 +149,7 @@ public sealed class ILManager : Component
         }
     }
 
-    protected override void OnDestroy()
-    {
-        _debug?.Dispose();
-        _debug = null;
-    }
+    protected override void OnDestroy() => StopDebugService();
 
     private void LoadDllDebug() => LoadDlls(debug: true);
 
@@ -195,8 +194,9 @@ public sealed class ILManager : Component
                 continue;
             }
 
-            // Templates may then name the hot-fix logic's own components.
+            // Templates may then name the hot-fix logic's own components, and its save files its own records.
             Game.ComponentTypes.RegisterAssembly(assembly);
+            RecordTypes.AllowAssembly(assembly);
             Game.Log.Info($"hot-fix assembly {name} loaded into {domain.Name}{(debug ? " with symbols" : string.Empty)}");
         }
 
@@ -228,13 +228,28 @@ public sealed class ILManager : Component
     // The service outlives domains: a live reload replaces the domain while the debugger stays attached.
     private void StartDebugService()
     {
-        if (_debug is { IsListening: true } && _debug.RequestedPort == DebugPort)
+        var settings = PackageSettings.Current;
+        if (GameCommon.bagtype == 2 && Application.Platform != RuntimePlatform.Editor && !settings.Debug.AllowInRelease)
+        {
+            // The remote configuration is no key to a release build: the package itself must allow the service.
+            StopDebugService();
+            Game.Log.Error("debug service not started: openDebug asks for it, but this is a release build (bagtype 2) and its package settings do not allow it (\"debug\": { \"allowInRelease\": true })");
+            return;
+        }
+
+        if (_debug is { IsListening: true } && _debug.RequestedPort == settings.Debug.Port)
         {
             return;
         }
 
+        StopDebugService();
+        _debug = DebugService.TryStart(this, settings);
+    }
+
+    private void StopDebugService()
+    {
         _debug?.Dispose();
-        _debug = DebugService.TryStart(this, PackageSettings.Current, DebugPort);
+        _debug = null;
     }
 }
 #pragma warning restore IDE1006, CA2211

@@ -7,7 +7,8 @@ namespace HotBag.Launcher.Persistence;
 /// <summary>
 /// The save file and the data-table files of the hot-fix logic, each one MS-NRBF stream. Writes go to a
 /// temporary file beside the target, which then replaces the target in one step, so a crash mid-write keeps
-/// the previous file whole. Reads accept only the launcher's record classes and those registered here.
+/// the previous file whole. Reads accept only the launcher's record classes, those of the hot-fix assemblies
+/// the host loaded and those registered here; a write of anything else is refused before a file is touched.
 /// </summary>
 #pragma warning disable IDE1006 // Operation names are a contract with the hot-fix logic.
 public static class GameSaveData
@@ -42,7 +43,10 @@ public static class GameSaveData
         }
     }
 
-    /// <summary>Writes any serializable record to <paramref name="path"/>; its class decides what the stream holds.</summary>
+    /// <summary>
+    /// Writes a serializable record, or a list of values or records, to <paramref name="path"/>; its class decides
+    /// what the stream holds. What <see cref="readTable"/> would refuse is refused here, naming the class.
+    /// </summary>
     public static void saveTable(object data, string path)
     {
         ArgumentNullException.ThrowIfNull(data);
@@ -58,8 +62,9 @@ public static class GameSaveData
     }
 
     /// <summary>
-    /// Allows a serializable record class of the hot-fix logic, and the record classes its members reach, in
-    /// the files read here. A class of the same full name registered before (from an earlier load) is replaced.
+    /// Allows a serializable record class, and the record classes its members reach, in the files read here.
+    /// The hot-fix assemblies the host loads need none of it: their record classes are allowed while they are
+    /// loaded. A class of the same full name allowed before (from an earlier load) is replaced.
     /// </summary>
     public static void registerType(Type type)
     {

@@ -8,38 +8,49 @@ internal static class GraphCheck
 {
     public const int MaxDepth = 256;
 
-    public static void ThrowIfCyclicOrDeep(object root, RecordShape shape)
+    public static void ThrowIfCyclicOrDeep(object root, RecordShape shape) => ThrowIfCyclicOrDeep([root], shape, 0);
+
+    /// <summary>The same for several records of one class that start at <paramref name="startDepth"/>: the items of a list at a stream's root.</summary>
+    public static void ThrowIfCyclicOrDeep(IEnumerable<object?> roots, RecordShape shape, int startDepth)
     {
         var done = new HashSet<object>(ReferenceEqualityComparer.Instance);
         var path = new HashSet<object>(ReferenceEqualityComparer.Instance);
         var stack = new Stack<(object Record, RecordShape Shape, int Depth, IEnumerator<(object Child, int Hops)> Children)>();
-        Enter(root, shape, 0);
-        while (stack.Count > 0)
+        foreach (var root in roots)
         {
-            var (record, current, depth, children) = stack.Peek();
-            if (!children.MoveNext())
+            if (root is null || done.Contains(root))
             {
-                stack.Pop();
-                path.Remove(record);
-                done.Add(record);
                 continue;
             }
 
-            var (child, hops) = children.Current;
-            if (path.Contains(child))
+            Enter(root, shape, startDepth);
+            while (stack.Count > 0)
             {
-                throw new NotSupportedException($"a {child.GetType().FullName} refers back to itself through its members; reference cycles cannot be saved");
-            }
-
-            if (!done.Contains(child))
-            {
-                // Counted as a reader counts them: a list or array between two records is a level of its own.
-                if (depth + hops > MaxDepth)
+                var (record, current, depth, children) = stack.Peek();
+                if (!children.MoveNext())
                 {
-                    throw new NotSupportedException($"records nest deeper than {MaxDepth} levels below {current.Type.FullName}");
+                    stack.Pop();
+                    path.Remove(record);
+                    done.Add(record);
+                    continue;
                 }
 
-                Enter(child, RecordShape.Of(child.GetType()), depth + hops);
+                var (child, hops) = children.Current;
+                if (path.Contains(child))
+                {
+                    throw new NotSupportedException($"a {child.GetType().FullName} refers back to itself through its members; reference cycles cannot be saved");
+                }
+
+                if (!done.Contains(child))
+                {
+                    // Counted as a reader counts them: a list or array between two records is a level of its own.
+                    if (depth + hops > MaxDepth)
+                    {
+                        throw new NotSupportedException($"records nest deeper than {MaxDepth} levels below {current.Type.FullName}");
+                    }
+
+                    Enter(child, RecordShape.Of(child.GetType()), depth + hops);
+                }
             }
         }
 

@@ -48,11 +48,23 @@ internal sealed class NrbfReader
 
         try
         {
-            var reader = new NrbfReader(payload.Length);
-            reader.CheckClassNames(records.Values);
             if (root is not ClassRecord record)
             {
                 throw new MappingError($"the stream holds a {root.RecordType} record where a record object belongs");
+            }
+
+            // A stream of a class that exists but is not the one asked for is simply not that record, whether
+            // or not its class is allowed: there is nothing of it to build.
+            if (onlyIf is not null && RecordTypes.Resolve(record.TypeName)?.Type != onlyIf && Exists(record.TypeName))
+            {
+                return null;
+            }
+
+            var reader = new NrbfReader(payload.Length);
+            reader.CheckClassNames(records.Values);
+            if (record.TypeName.IsConstructedGenericType)
+            {
+                return onlyIf is not null ? null : reader.MapList(record, RootList(record.TypeName), 0);
             }
 
             var shape = Allowed(record.TypeName);
@@ -99,6 +111,43 @@ internal sealed class NrbfReader
 
         var element = name.GetGenericArguments()[0];
         return element.FullName is "System.Int32" or "System.Single" or "System.Boolean" or "System.String" || RecordTypes.Resolve(element) is not null;
+    }
+
+    // The list a root names, already known to be an allowed list; its element type is one of the plain ones
+    // or an allowed record class, so no type is ever loaded by a name the stream gives.
+    private static ValueShape RootList(TypeName name)
+    {
+        var element = name.GetGenericArguments()[0];
+        var type = element.FullName switch
+        {
+            "System.Int32" => typeof(int),
+            "System.Single" => typeof(float),
+            "System.Boolean" => typeof(bool),
+            "System.String" => typeof(string),
+            _ => Allowed(element).Type,
+        };
+        return ValueShape.For(typeof(List<>).MakeGenericType(type))!;
+    }
+
+    // Whether the class a stream names exists in the process, looked up among the loaded assemblies only:
+    // nothing is loaded, and no type initializer runs, because a stream names a class.
+    private static bool Exists(TypeName name)
+    {
+        var fullName = name.IsConstructedGenericType ? name.GetGenericTypeDefinition().FullName : name.FullName;
+        if (RecordTypes.Resolve(name) is not null)
+        {
+            return true;
+        }
+
+        foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
+        {
+            if (assembly.GetType(fullName, throwOnError: false) is not null)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private static RecordShape Allowed(TypeName name) =>

@@ -42,24 +42,44 @@ internal sealed class NrbfWriter
 
     private NrbfWriter(Stream stream) => _out = new NrbfOutput(stream);
 
-    /// <summary>Checks that the record's class can be written at all, before any file is touched.</summary>
-    public static RecordShape Check(object data)
+    /// <summary>
+    /// Checks, before any file is touched, that the object can be written and read back: a record class, or a
+    /// list of plain values or of records, whose record classes are all allowed in the files read here.
+    /// </summary>
+    public static ValueShape Check(object data)
     {
         var type = data.GetType();
-        if (!RecordShape.IsCandidate(type))
+        var shape = ValueShape.For(type);
+        if (shape is null || shape.Kind is not (ValueKind.Record or ValueKind.List))
         {
-            throw new NotSupportedException($"{type.FullName} is not a serializable record class");
+            throw new NotSupportedException($"{type.FullName} is not a serializable record class, nor a list of values or records");
         }
 
-        return RecordShape.Of(type);
+        var record = shape.Kind == ValueKind.Record ? shape.Record : shape.Element!.Kind == ValueKind.Record ? shape.Element.Record : null;
+        foreach (var reached in record?.Reachable() ?? [])
+        {
+            if (!RecordTypes.Allows(reached))
+            {
+                throw new NotSupportedException(
+                    $"{reached.Type.FullName} ({reached.Type.Assembly.GetName().Name}) is not an allowed record class, so the file could not be read back; "
+                    + "register it with GameSaveData.registerType, or save it from the hot-fix assembly the host loaded");
+            }
+        }
+
+        return shape;
     }
 
     public static void Write(Stream stream, object data)
     {
         var shape = Check(data);
-        if (shape.MayFormCycles)
+        if (shape.Kind == ValueKind.Record && shape.Record.MayFormCycles)
         {
-            GraphCheck.ThrowIfCyclicOrDeep(data, shape);
+            GraphCheck.ThrowIfCyclicOrDeep(data, shape.Record);
+        }
+        else if (shape.Kind == ValueKind.List && shape.Element!.Kind == ValueKind.Record && shape.Element.Record.MayFormCycles)
+        {
+            // A reader counts the root list as the first level.
+            GraphCheck.ThrowIfCyclicOrDeep(((System.Collections.IEnumerable)data).Cast<object?>(), shape.Element.Record, 1);
         }
 
         var writer = new NrbfWriter(stream);
@@ -74,7 +94,7 @@ internal sealed class NrbfWriter
         }
     }
 
-    private void WriteGraph(object root, RecordShape shape)
+    private void WriteGraph(object root, ValueShape shape)
     {
         _out.Write(SerializedStreamHeader);
         _out.Write(1); // root id
@@ -82,7 +102,15 @@ internal sealed class NrbfWriter
         _out.Write(1); // major version
         _out.Write(0); // minor version
         _objectIds[root] = _nextId++;
-        WriteRecord(root, shape, 1);
+        if (shape.Kind == ValueKind.Record)
+        {
+            WriteRecord(root, shape.Record, 1);
+        }
+        else
+        {
+            WriteList(root, shape, 1);
+        }
+
         while (_pending.TryDequeue(out var next))
         {
             if (next.ListItems)

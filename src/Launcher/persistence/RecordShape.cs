@@ -38,6 +38,30 @@ internal sealed class RecordShape
     /// <summary>True when the record classes reachable from this one refer back to themselves, so objects may form cycles.</summary>
     public bool MayFormCycles => _recursive ??= ReachesItself();
 
+    /// <summary>This record class and every record class its members reach, each once.</summary>
+    public IEnumerable<RecordShape> Reachable()
+    {
+        var seen = new HashSet<Type>();
+        var pending = new Stack<RecordShape>([this]);
+        while (pending.TryPop(out var shape))
+        {
+            if (!seen.Add(shape.Type))
+            {
+                continue;
+            }
+
+            yield return shape;
+            foreach (var member in shape.Members)
+            {
+                var value = member.Value.Kind == ValueKind.Record ? member.Value : member.Value.Element;
+                if (value?.Kind == ValueKind.Record)
+                {
+                    pending.Push(value.Record);
+                }
+            }
+        }
+    }
+
     /// <summary>A new object whose constructor has not run: members absent from a stream stay absent.</summary>
     public object Create() => _create();
 

@@ -3,9 +3,10 @@ using HotBag.Engine.Logging;
 namespace HotBag.Launcher.Platform;
 
 /// <summary>
-/// The one road from the platform adapters into the hot-fix logic's type "hotfix.SDK". Reports made before the
-/// hot-fix logic has started (a regained focus can finish a platform start-up that early) are held and
-/// delivered in order as soon as it has; none is dropped.
+/// The one road from the platform adapters into the hot-fix logic's type "hotfix.SDK". Every report is a
+/// synchronous call, also those that the logic's own start brings about (its login init, an ad request). Only
+/// reports made before start began (a regained focus can finish a platform start-up that early) are held, and
+/// delivered in order as soon as start has returned; none is dropped.
 /// </summary>
 public static class HotFixReports
 {
@@ -15,6 +16,7 @@ public static class HotFixReports
     private static readonly Queue<(string Method, object? Arg)> Held = new();
     private static Action<string, object?>? _target;
     private static bool _started;
+    private static bool _starting;
     private static bool _flushing;
 
     /// <summary>
@@ -74,7 +76,9 @@ public static class HotFixReports
         Action<string, object?> target;
         lock (Gate)
         {
-            if (!_started || _target is null || _flushing || Held.Count > 0)
+            // While start runs, the logic is there to answer: what it asks for comes back at once, before
+            // the older reports that wait for start to return.
+            if (_target is null || (!_starting && (!_started || _flushing || Held.Count > 0)))
             {
                 Held.Enqueue((method, arg));
                 Debug.Log(_started
@@ -87,6 +91,20 @@ public static class HotFixReports
         }
 
         target(method, arg);
+    }
+
+    /// <summary>
+    /// The hot-fix logic's start is about to run: until the scope ends, reports are delivered at once. If start
+    /// fails, the scope ends without <see cref="MarkStarted"/>, and reports are held again.
+    /// </summary>
+    public static IDisposable Starting()
+    {
+        lock (Gate)
+        {
+            _starting = true;
+        }
+
+        return new StartScope();
     }
 
     /// <summary>The hot-fix logic's start has returned: delivers every held report, in the order they were sent.</summary>
@@ -107,6 +125,7 @@ public static class HotFixReports
         {
             _target = null;
             _started = false;
+            _starting = false;
             _flushing = false;
             Held.Clear();
         }
@@ -148,6 +167,17 @@ public static class HotFixReports
             {
                 // One failing held report must not keep the later ones from the hot-fix logic.
                 Debug.LogError($"held report {TypeName}.{next.Method} failed: {e.GetType().Name}: {e.Message}");
+            }
+        }
+    }
+
+    private sealed class StartScope : IDisposable
+    {
+        public void Dispose()
+        {
+            lock (Gate)
+            {
+                _starting = false;
             }
         }
     }

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using HotBag.Engine.Bundles;
 
 namespace HotBag.Launcher.Settings;
 
@@ -7,7 +8,7 @@ namespace HotBag.Launcher.Settings;
 /// The package's build settings (settings.json beside StreamingAssets/): build kind, server hosts, SDK ids
 /// and keys, and the trust key for downloaded code. Values live here, never in code.
 /// </summary>
-public sealed class PackageSettings
+public sealed record PackageSettings
 {
     public const string FileName = "settings.json";
 
@@ -31,11 +32,17 @@ public sealed class PackageSettings
     /// <summary>Public key that downloaded code must be signed with (SubjectPublicKeyInfo, base64).</summary>
     public string TrustKey { get; init; } = string.Empty;
 
-    /// <summary>Address the debug service binds to; anything other than loopback also needs <see cref="DebugToken"/>.</summary>
+    /// <summary>Address the debug service binds to; loopback unless a developer asks for more.</summary>
     public string DebugBindAddress { get; init; } = "127.0.0.1";
 
-    /// <summary>Secret a debugger must present when the service listens beyond loopback. Never logged.</summary>
-    public string? DebugToken { get; init; }
+    /// <summary>The "debug" section: the service's port and whether a release build may open it.</summary>
+    public DebugSettings Debug { get; init; } = new();
+
+    /// <summary>The "update" section, checked when the settings are read.</summary>
+    public UpdateSettings Update { get; init; } = new();
+
+    /// <summary>How much a downloaded bundle may ask for: the "bundles" section.</summary>
+    public BundleLimits Bundles { get; init; } = BundleLimits.Default;
 
     /// <summary>The whole document, for sections that belong to one subsystem (the SDKs, the server pairs).</summary>
     public JsonObject Raw { get; init; } = [];
@@ -60,9 +67,17 @@ public sealed class PackageSettings
             throw new InvalidDataException($"{path}: not valid JSON: {e.Message}", e);
         }
 
-        return FromJson(raw);
+        try
+        {
+            return FromJson(raw);
+        }
+        catch (InvalidDataException e)
+        {
+            throw new InvalidDataException($"{path}: {e.Message}", e);
+        }
     }
 
+    /// <summary>The settings of a document; a checked section with a bad value raises <see cref="InvalidDataException"/>.</summary>
     public static PackageSettings FromJson(JsonObject raw) => new()
     {
         Title = TitleOf(raw),
@@ -70,7 +85,9 @@ public sealed class PackageSettings
         DevelopmentHost = raw["developmentHost"]?.GetValue<string>() ?? DefaultDevelopmentHost,
         TrustKey = raw["trustKey"]?.GetValue<string>() ?? string.Empty,
         DebugBindAddress = raw["debugBindAddress"]?.GetValue<string>() ?? "127.0.0.1",
-        DebugToken = raw["debugToken"]?.GetValue<string>(),
+        Debug = DebugSettings.FromJson(raw),
+        Update = UpdateSettings.FromJson(raw),
+        Bundles = BundleSettings.Read(raw[BundleSettings.Section]),
         Raw = raw,
     };
 

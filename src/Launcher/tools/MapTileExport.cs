@@ -13,6 +13,7 @@ namespace HotBag.Launcher.Tools;
 /// "x|y|TableID|Value", their positions in the container cut to whole numbers toward zero.
 /// </summary>
 [RunInEditMode]
+[ContentComponent]
 public sealed class MapTileExport : Component
 {
     [Header("点击按钮生成数据后，拷贝到表格MapTile")]

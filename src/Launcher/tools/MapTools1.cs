@@ -10,6 +10,7 @@ namespace HotBag.Launcher.Tools;
 /// Each room's children 1 to 4 are its side switches (their own active flags).
 /// </summary>
 [RunInEditMode]
+[ContentComponent]
 public sealed class MapTools1 : Component
 {
     public const string CountMismatch = "节点数量没对上";

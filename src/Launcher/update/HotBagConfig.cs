@@ -95,52 +95,49 @@ public static class HotBagConfig
     }
 
     /// <summary>
-    /// Takes the update's settings from the package's "update" section: "parallelDownloads" (at least 1),
-    /// "idleTimeoutSeconds" (0 waits forever) and "maxDownloadBytes". Members that are absent keep their values.
+    /// Takes the update's settings from the package's "update" section, already checked when the settings
+    /// were read: "parallelDownloads", "idleTimeoutSeconds" (0 waits forever), "maxDownloadBytes", the minimum
+    /// rate "minBytesPerSecond" (0 accepts any speed) over "rateWindowSeconds", and the boot documents' caps
+    /// "maxConfigBytes" and "maxInfoBytes".
+    /// Members that are absent keep their values.
     /// </summary>
     public static void ApplySettings(PackageSettings settings)
     {
         ArgumentNullException.ThrowIfNull(settings);
-        if (settings.Raw["update"] is not System.Text.Json.Nodes.JsonObject update)
+        var update = settings.Update;
+        if (update.ParallelDownloads is { } parallel)
         {
-            return;
+            ParallelDownloads = parallel;
         }
 
-        if (update["parallelDownloads"] is { } parallel)
+        if (update.IdleTimeoutSeconds is { } seconds)
         {
-            ParallelDownloads = Math.Max(1, parallel.GetValue<int>());
-        }
-
-        if (update["idleTimeoutSeconds"] is { } idle)
-        {
-            var seconds = idle.GetValue<double>();
             IdleTimeout = seconds > 0 ? TimeSpan.FromSeconds(seconds) : null;
         }
 
-        if (update["maxDownloadBytes"] is { } max)
+        if (update.MaxDownloadBytes is { } max)
         {
-            MaxDownloadBytes = Math.Max(1, max.GetValue<long>());
+            MaxDownloadBytes = max;
         }
 
-        if (update["minBytesPerSecond"] is { } rate)
+        if (update.MinBytesPerSecond is { } rate)
         {
-            var bytes = rate.GetValue<long>();
-            MinimumRate = bytes > 0 ? (MinimumRate ?? DefaultMinimumRate) with { BytesPerSecond = bytes } : null;
+            MinimumRate = rate > 0 ? (MinimumRate ?? DefaultMinimumRate) with { BytesPerSecond = rate } : null;
         }
 
-        if (update["rateWindowSeconds"] is { } window && MinimumRate is { } current)
+        if (update.RateWindowSeconds is { } window && MinimumRate is { } current)
         {
-            MinimumRate = current with { Window = TimeSpan.FromSeconds(window.GetValue<double>()) };
+            MinimumRate = current with { Window = TimeSpan.FromSeconds(window) };
         }
 
-        if (update["maxConfigBytes"] is { } config)
+        if (update.MaxConfigBytes is { } config)
         {
-            MaxConfigBytes = config.GetValue<long>();
+            MaxConfigBytes = config;
         }
 
-        if (update["maxInfoBytes"] is { } info)
+        if (update.MaxInfoBytes is { } info)
         {
-            MaxInfoBytes = info.GetValue<long>();
+            MaxInfoBytes = info;
         }
     }
 

@@ -4,6 +4,7 @@ using HotBag.Engine.Bundles;
 using HotBag.Engine.Logging;
 using HotBag.Engine.Templates;
 using HotBag.Launcher.Boot;
+using HotBag.Launcher.Settings;
 
 namespace HotBag.Launcher.Update;
 
@@ -48,9 +49,12 @@ public static class RES
         try
         {
             FilesRead++;
-            var loaded = AssetBundle.Load(File.ReadAllBytes(path), HotBagConfig.temporary);
+            var loaded = AssetBundle.Load(File.ReadAllBytes(path), HotBagConfig.temporary, PackageSettings.Current.Bundles);
+            // A manifest that is there but refused (damaged, or past the bundle limits) has its reason logged already.
             var found = loaded.LoadAsset(BundleManifest.AssetName, AssetKind.Manifest) as BundleManifest
-                ?? throw new BundleException($"it holds no {BundleManifest.AssetName}");
+                ?? throw new BundleException(loaded.Contains(BundleManifest.AssetName, AssetKind.Manifest)
+                    ? $"its {BundleManifest.AssetName} was refused"
+                    : $"it holds no {BundleManifest.AssetName}");
             assetbundle = loaded;
             manifest = found;
         }
@@ -110,25 +114,37 @@ public static class RES
             return cached;
         }
 
+        if (!LoadFile(bundles, abname))
+        {
+            return null;
+        }
+
+        LoadDependencies(bundles, abname);
+        return bundles[abname];
+    }
+
+    // Reads one bundle into the cache, also when it does not load; false when there is no file to read.
+    private static bool LoadFile(Dictionary<string, AssetBundle?> cache, string abname)
+    {
         // Names also come from the downloaded dependency manifest; none may reach outside the data folder.
         if (!FileManifest.IsInsideFolder(abname))
         {
             Debug.LogError($"bundle name {abname} names no file inside {url}");
-            return null;
+            return false;
         }
 
         var path = url + abname;
         if (!File.Exists(path))
         {
             GameCommon.showmsg("文件未找到：" + path);
-            return null;
+            return false;
         }
 
         AssetBundle? bundle = null;
         try
         {
             FilesRead++;
-            bundle = AssetBundle.Load(File.ReadAllBytes(path), abname);
+            bundle = AssetBundle.Load(File.ReadAllBytes(path), abname, PackageSettings.Current.Bundles);
             bundle.Dependencies = Resolver.Instance;
         }
         catch (Exception e) when (e is BundleException or IOException or UnauthorizedAccessException)
@@ -136,12 +152,14 @@ public static class RES
             Debug.LogError($"bundle {path} did not load: {e.Message}");
         }
 
-        bundles[abname] = bundle;
-        LoadDependencies(abname);
-        return bundle;
+        cache[abname] = bundle;
+        return true;
     }
 
-    private static void LoadDependencies(string name)
+    // One walk over everything the bundle needs, in the manifest's order, each name once. A bundle found in
+    // the cache had its own needs loaded when it arrived, so the walk goes no further there; a missing file
+    // is reported once per request and the walk still goes on to what it needs.
+    private static void LoadDependencies(Dictionary<string, AssetBundle?> cache, string name)
     {
         if (manifest is null)
         {
@@ -149,25 +167,27 @@ public static class RES
             return;
         }
 
-        var dependencies = manifest.GetAllDependencies(name);
-        for (var i = 0; i < dependencies.Length; i++)
+        manifest.Walk(name, RemapVariantName, dependency =>
         {
-            dependencies[i] = RemapVariantName(dependencies[i]);
-        }
+            if (cache.ContainsKey(dependency))
+            {
+                return false;
+            }
 
-        foreach (var dependency in dependencies)
-        {
-            LoadAssetBundle(dependency);
-        }
+            LoadFile(cache, dependency);
+            return true;
+        });
     }
 
     private static string RemapVariantName(string assetBundleName)
     {
-        var bundlesWithVariant = manifest?.GetAllAssetBundlesWithVariant() ?? [];
-        if (!bundlesWithVariant.Contains(assetBundleName, StringComparer.Ordinal))
+        // With no variant active no entry can rank, so every name stays; the lookups below would only cost.
+        if (m_Variants.Length == 0 || manifest is null || !manifest.HasVariants(assetBundleName))
         {
             return assetBundleName;
         }
+
+        var bundlesWithVariant = manifest.GetAllAssetBundlesWithVariant();
 
         var baseName = assetBundleName.Split('.')[0];
         var bestFit = int.MaxValue;

@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using HotBag.Engine.Platform;
 using HotBag.Launcher.Host;
 
 namespace HotBag.Tool.Build;
@@ -11,16 +12,7 @@ public static class SigningKey
 {
     public const string EnvironmentVariable = "HOTBAG_SIGNING_KEY";
 
-    public static string DefaultPath()
-    {
-        var config = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
-        if (string.IsNullOrEmpty(config))
-        {
-            config = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".config");
-        }
-
-        return Path.Combine(config, "hotbag", "signing-key.pem");
-    }
+    public static string DefaultPath() => Path.Combine(EngineOptions.UserConfigPath(), "hotbag", "signing-key.pem");
 
     /// <summary>The option, else the environment variable, else the default path.</summary>
     public static string Choose(string? option) =>

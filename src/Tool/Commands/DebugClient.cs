@@ -27,9 +27,6 @@ public sealed class DebugClient : IDisposable
 
     public string Greeting { get; private set; }
 
-    /// <summary>True when the service asked for a token in its greeting.</summary>
-    public bool RequiresToken => Greeting.EndsWith(" auth", StringComparison.Ordinal);
-
     /// <summary>Each log line the service pushes while following the log, unescaped, with its level first.</summary>
     public event Action<string>? LogLine;
 
@@ -46,7 +43,7 @@ public sealed class DebugClient : IDisposable
                 throw new IOException("the debug service refused the connection: " + DebugText.Unescape(greeting[4..]));
             }
 
-            if (!greeting.StartsWith(DebugSession.Greeting, StringComparison.Ordinal))
+            if (greeting != DebugSession.Greeting)
             {
                 throw new IOException($"{host}:{port} does not speak the HotBag debug protocol (it said '{greeting}')");
             }

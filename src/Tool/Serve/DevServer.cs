@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using System.Net;
+using System.Net.Sockets;
 using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
@@ -76,11 +78,40 @@ public sealed class DevServer : IAsyncDisposable
             DefaultContentType = "application/octet-stream",
         });
 
-        await app.StartAsync(cancellationToken).ConfigureAwait(false);
+        try
+        {
+            await app.StartAsync(cancellationToken).ConfigureAwait(false);
+        }
+        catch (IOException e) when (e.InnerException is AddressInUseException)
+        {
+            await app.DisposeAsync().ConfigureAwait(false);
+            throw new IOException(InUse(port), e);
+        }
+
         var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         var address = new Uri(bound.EndsWith('/') ? bound : bound + "/");
         log($"serving {root} on {address}");
         return new DevServer(app, address);
+    }
+
+    /// <summary>Null when the port can be served on 127.0.0.1 now, otherwise why not, in one line.</summary>
+    public static string? PortProblem(int port)
+    {
+        try
+        {
+            var probe = new TcpListener(IPAddress.Loopback, port);
+            probe.Start();
+            probe.Stop();
+            return null;
+        }
+        catch (SocketException e) when (e.SocketErrorCode == SocketError.AddressAlreadyInUse)
+        {
+            return InUse(port);
+        }
+        catch (SocketException e)
+        {
+            return $"port {port} on 127.0.0.1 cannot be used: {e.Message}";
+        }
     }
 
     public Task WaitForShutdownAsync(CancellationToken cancellationToken) => _app.WaitForShutdownAsync(cancellationToken);
@@ -90,6 +121,8 @@ public sealed class DevServer : IAsyncDisposable
         await _app.StopAsync().ConfigureAwait(false);
         await _app.DisposeAsync().ConfigureAwait(false);
     }
+
+    private static string InUse(int port) => $"port {port} on 127.0.0.1 is in use by another program; stop it or choose another port with --port";
 
     // The file provider refuses paths that climb out as well; refusing them here makes the answer plain.
     private static bool Refused(HttpRequest request)

@@ -1,7 +1,9 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
+using HotBag.Engine.Assets;
 using HotBag.Engine.Bundles;
 using HotBag.Engine.Hosting;
+using HotBag.Engine.Templates;
 
 namespace HotBag.Engine.Tests.Bundles;
 
@@ -113,6 +115,65 @@ public sealed class HostileBundleTests
 
         Assert.Null(AssetBundle.Load(bytes, "h.vexil3d").LoadAsset("s", AssetKind.Sprite));
         Assert.Contains(host.Capture.Errors, e => e.Contains("sprite \"s\" (s.png) did not load", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(4096, 1, true)]
+    [InlineData(4097, 1, false)]
+    [InlineData(1, 4097, false)]
+    public void A_sprite_larger_than_the_side_limit_is_refused_from_its_header(int width, int height, bool loads)
+    {
+        var writer = new BundleWriter();
+        writer.Add("wide", AssetKind.Sprite, TestBundles.Png(width, height, Color.White));
+        using var host = new HeadlessHost();
+
+        var sprite = AssetBundle.Load(writer.ToArray(), "h.vexil3d").LoadAsset("wide", AssetKind.Sprite);
+
+        Assert.Equal(loads, sprite is not null);
+        Assert.Equal(loads ? 0 : 1, host.Capture.Errors.Count(e => e.Contains($"is {width}×{height}; a sprite may be at most 4096 on a side", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void The_sprites_of_a_bundle_share_one_decoded_budget_and_a_failed_decode_gives_its_share_back()
+    {
+        // The first sprite's header promises 64×64 but no pixels follow: it books its share, fails, returns it.
+        var liar = TestBundles.Png(1, 1, Color.White);
+        BinaryPrimitives.WriteInt32BigEndian(liar.AsSpan(16), 64);
+        BinaryPrimitives.WriteInt32BigEndian(liar.AsSpan(20), 64);
+        var writer = new BundleWriter();
+        writer.Add("liar", AssetKind.Sprite, liar);
+        for (var i = 0; i < 12; i++)
+        {
+            writer.Add($"s{i}", AssetKind.Sprite, TestBundles.Png(64, 64, Color.White));
+        }
+
+        using var host = new HeadlessHost();
+        var bundle = AssetBundle.Load(writer.ToArray(), "h.vexil3d", new BundleLimits { MaxDecodedBytes = 5 * 64 * 64 * 4 });
+
+        Assert.Equal(["s0", "s1", "s2", "s3", "s4"], bundle.LoadAllAssets<Sprite>().Select(s => s.Name));
+        Assert.Single(host.Capture.Errors, e => e.Contains("sprite \"liar\"", StringComparison.Ordinal));
+        Assert.Equal(7, host.Capture.Errors.Count(e => e.Contains("the bundle's images may take 81920 bytes together", StringComparison.Ordinal)));
+    }
+
+    [Theory]
+    [InlineData(10, 10, true)]
+    [InlineData(11, 10, false)]
+    [InlineData(100_000, null, true)]
+    [InlineData(100_001, null, false)]
+    public void A_template_with_more_objects_than_the_bundle_allows_is_refused_while_it_is_read(int objects, int? cap, bool loads)
+    {
+        // A root, a group under it and the rest as leaves under the group: every object counts, at any depth.
+        var leaves = string.Join(",", Enumerable.Repeat("{ \"name\": \"n\" }", objects - 2));
+        var writer = new BundleWriter();
+        writer.Add("Big", AssetKind.Template, TestBundles.Utf8($$"""{ "roots": [ { "name": "root", "children": [ { "name": "group", "children": [ {{leaves}} ] } ] } ] }"""));
+        var limits = cap is { } c ? new BundleLimits { MaxTemplateNodes = c } : null;
+        using var host = new HeadlessHost();
+
+        var template = AssetBundle.Load(writer.ToArray(), "h.vexil3d", limits).LoadAsset("Big", AssetKind.Template);
+
+        Assert.Equal(loads, template is not null);
+        var max = cap ?? TemplateDocument.DefaultMaxNodes;
+        Assert.Equal(loads ? 0 : 1, host.Capture.Errors.Count(e => e.Contains($"more than {max} objects; a template may hold at most {max}", StringComparison.Ordinal)));
     }
 
     private static byte[] Index(params string[] lines) => TestBundles.Utf8($$"""{ "format": 1, "assets": [ {{string.Join(",", lines)}} ] }""");

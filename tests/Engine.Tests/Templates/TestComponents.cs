@@ -2,11 +2,14 @@ using HotBag.Engine.Assets;
 
 namespace HotBag.Engine.Tests.Templates;
 
+// Both stand in for the game's content components, so bundle templates in tests may name them.
+[ContentComponent]
 public sealed class Emitter : Component
 {
     public int Rate;
 }
 
+[ContentComponent]
 public sealed class Shooter : Component
 {
     public Emitter? ps1;

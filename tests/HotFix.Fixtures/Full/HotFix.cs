@@ -2,6 +2,7 @@ using System.Collections;
 using HotBag.Engine;
 using HotBag.Engine.Logging;
 using HotBag.Launcher.Host;
+using HotBag.Launcher.Platform;
 
 namespace hotfix;
 
@@ -17,6 +18,7 @@ public static class HotFix
     public static int routineSteps;
     public static bool routineDone;
     public static bool routineDisposed;
+    public static int ageResultDuringStart = -1;
 
     public static void setUIRoot(GameObject? ui) => uiName = ui?.Name ?? "none";
 
@@ -26,6 +28,10 @@ public static class HotFix
     {
         starts++;
         Debug.Log($"fixture start: ui={uiName} scene={sceneName}");
+
+        // As a platform adapter answers what start asks for: the answer should be there at once.
+        HotFixReports.Send("antiAddictionCallbackData", 9);
+        ageResultDuringStart = SDK.ageResult;
     }
 
     public static void Update()

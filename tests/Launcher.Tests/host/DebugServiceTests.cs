@@ -1,6 +1,8 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
+using System.Text.Json.Nodes;
+using HotBag.Engine.Platform;
 using HotBag.Launcher.Boot;
 using HotBag.Launcher.Host;
 using HotBag.Launcher.Host.Debugging;
@@ -18,8 +20,10 @@ public sealed class DebugServiceTests : IDisposable
     public DebugServiceTests()
     {
         _host = _setup.AddHost();
-        _host.DebugPort = 0;
         _setup.Install("Full");
+
+        // A developer build: a release build needs its package settings to allow the service.
+        GameCommon.bagtype = 1;
     }
 
     public void Dispose() => _setup.Dispose();
@@ -28,12 +32,13 @@ public sealed class DebugServiceTests : IDisposable
     public void Without_openDebug_no_port_is_opened()
     {
         var port = Loopback.FreePort();
-        _host.DebugPort = port;
+        UseSettings(new PackageSettings { Debug = new DebugSettings { Port = port } });
 
         _host.InitializeIL(false);
 
         Assert.Null(_host.DebugService);
         Assert.False(CanConnect(port));
+        Assert.False(File.Exists(DebugTokenFile.PathFor(port)));
     }
 
     [Fact]
@@ -45,19 +50,69 @@ public sealed class DebugServiceTests : IDisposable
 
         var service = Assert.IsType<DebugService>(_host.DebugService);
         Assert.Equal(IPAddress.Loopback, service.Address);
-        Assert.False(service.RequiresToken);
         var lines = _setup.Host.Capture.Lines.ToList();
         var listening = lines.FindIndex(l => l.StartsWith("debug service listening on 127.0.0.1:", StringComparison.Ordinal));
         var bindings = lines.FindIndex(l => l.StartsWith("direct-call bindings registered", StringComparison.Ordinal));
         Assert.InRange(listening, 0, bindings - 1);
         using var client = Pump(DebugClient.ConnectAsync("127.0.0.1", service.Port));
-        Assert.Equal("HOTBAG-DEBUG 1", client.Greeting);
+        Assert.Equal("HOTBAG-DEBUG 1 auth", client.Greeting);
     }
 
     // The value only: binding a fixed port would fail whenever something else on the machine holds it.
     [Fact]
-    public void The_default_port_is_56000() =>
-        Assert.Equal(56000, new HotBag.Engine.GameObject(_setup.Game, "other").AddComponent<ILManager>().DebugPort);
+    public void The_port_is_a_package_setting_whose_default_is_56000()
+    {
+        Assert.Equal(56000, new DebugSettings().Port);
+        Assert.Equal(56000, PackageSettings.FromJson([]).Debug.Port);
+        var port = Loopback.FreePort();
+        UseSettings(PackageSettings.FromJson(JsonNode.Parse($$"""{ "debug": { "port": {{port}} } }""")!.AsObject()));
+        GameCommon.openDebug = 1;
+
+        _host.InitializeIL(false);
+
+        Assert.Equal(port, _host.DebugService!.Port);
+    }
+
+    [Theory]
+    [InlineData("""{ "debug": { "port": 70000 } }""", "\"debug.port\" is 70000; it must be a whole number from 0 to 65535")]
+    [InlineData("""{ "debug": { "port": "56000" } }""", "\"debug.port\" is \"56000\"")]
+    [InlineData("""{ "debug": { "allowInRelease": 1 } }""", "\"debug.allowInRelease\" is 1; it must be true or false")]
+    public void A_debug_setting_out_of_range_is_refused_naming_the_key(string json, string error)
+    {
+        var e = Assert.Throws<InvalidDataException>(() => PackageSettings.FromJson(JsonNode.Parse(json)!.AsObject()));
+        Assert.Contains(error, e.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Every_start_writes_a_new_random_token_to_a_user_only_file_that_goes_when_the_service_stops()
+    {
+        GameCommon.openDebug = 1;
+        _host.InitializeIL(false);
+        var service = _host.DebugService!;
+        var path = DebugTokenFile.PathFor(service.Port);
+
+        var file = DebugTokenFile.Read(service.Port)!;
+
+        Assert.Equal(path, service.TokenFilePath);
+        Assert.StartsWith(Environment.GetEnvironmentVariable("XDG_CONFIG_HOME")!, path, StringComparison.Ordinal);
+        Assert.Matches("^[0-9a-f]{32}$", file.Token);
+        Assert.Equal((service.Port, "127.0.0.1", Environment.ProcessId), (file.Port, file.Address, file.ProcessId));
+        Assert.Equal([file], DebugTokenFile.Live());
+        if (!OperatingSystem.IsWindows())
+        {
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path));
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(DebugTokenFile.Folder));
+        }
+
+        Assert.DoesNotContain(_setup.Host.Capture.Lines, l => l.Contains(file.Token, StringComparison.Ordinal));
+        Assert.Empty(Directory.GetFiles(DebugTokenFile.Folder, "*.tmp"));
+
+        service.Dispose();
+        Assert.False(File.Exists(path));
+
+        _host.InitializeIL(false);
+        Assert.NotEqual(file.Token, DebugTokenFile.Read(_host.DebugService!.Port)!.Token);
+    }
 
     [Theory]
     [InlineData("help", "invoke <type> <method> [arg]")]
@@ -228,51 +283,201 @@ public sealed class DebugServiceTests : IDisposable
         }
     }
 
-    [Fact]
-    public void A_token_in_the_settings_is_asked_for_and_never_logged()
+    [Theory]
+    [InlineData("info")]
+    [InlineData("help")]
+    [InlineData("invoke hotfix.SDK login intruder")]
+    [InlineData("auth")]
+    public void A_first_line_that_is_not_auth_with_a_token_closes_the_connection_before_anything_runs(string first)
     {
-        PackageSettings.Current = new PackageSettings { TrustKey = PackageSettings.Current.TrustKey, DebugToken = "s3cret-Token" };
-        using var client = Attach();
-        Assert.True(client.RequiresToken);
+        using var raw = RawAttach(out var stream, out var reader, authenticate: false);
 
-        var early = Pump(client.SendAsync("info"));
-        var wrong = Pump(client.SendAsync("auth not-the-token"));
-        var right = Pump(client.SendAsync("auth s3cret-Token"));
-        var info = Pump(client.SendAsync("info"));
+        stream.Write(Encoding.UTF8.GetBytes(first + "\ninvoke hotfix.SDK login intruder\n"));
 
-        Assert.Equal("authenticate first: auth <token>", early.Error);
-        Assert.Equal("wrong token", wrong.Error);
-        Assert.True(right.Ok);
-        Assert.True(info.Ok);
-        Assert.DoesNotContain(_setup.Host.Capture.Lines, l => l.Contains("s3cret", StringComparison.Ordinal) || l.Contains("not-the-token", StringComparison.Ordinal));
+        var answer = PumpLine(reader);
+        Assert.StartsWith("ERR ", answer, StringComparison.Ordinal);
+        Assert.Null(PumpLine(reader));
+        Assert.Equal(string.Empty, HostSetup.Field(_host, "hotfix.SDK", "lastLogin"));
+    }
+
+    [Theory]
+    [InlineData(false, "POST / HTTP/1.1\r\nHost: 127.0.0.1:56000\r\nContent-Type: text/plain\r\n\r\ninvoke hotfix.SDK login web\n")]
+    [InlineData(false, "GET /?invoke HTTP/1.1\r\n")]
+    [InlineData(true, "POST / HTTP/1.1\r\ninvoke hotfix.SDK login web\n")]
+    [InlineData(true, "Host: 127.0.0.1\r\ninvoke hotfix.SDK login web\n")]
+    public void A_line_that_looks_like_HTTP_closes_the_connection_at_once(bool authenticated, string request)
+    {
+        using var raw = RawAttach(out var stream, out var reader, authenticate: authenticated);
+
+        stream.Write(Encoding.UTF8.GetBytes(request));
+
+        Assert.Null(PumpLine(reader));
+        Assert.Equal(string.Empty, HostSetup.Field(_host, "hotfix.SDK", "lastLogin"));
+        Assert.Contains(_setup.Host.Capture.Errors, e => e.Contains("sent an HTTP request", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_token_is_checked_and_never_logged()
+    {
+        using var raw = RawAttach(out var stream, out var reader, authenticate: false);
+        var token = DebugTokenFile.Read(_host.DebugService!.Port)!.Token;
+
+        stream.Write(Encoding.UTF8.GetBytes("auth not-the-token\nauth " + token + "\ninfo\n"));
+
+        Assert.Equal("ERR wrong token", PumpLine(reader));
+        Assert.Equal("OK 0", PumpLine(reader));
+        Assert.Equal("OK 4", PumpLine(reader));
+        Assert.DoesNotContain(_setup.Host.Capture.Lines, l => l.Contains(token, StringComparison.Ordinal) || l.Contains("not-the-token", StringComparison.Ordinal));
+        Assert.Contains(_setup.Host.Capture.Errors, e => e.Contains("gave a wrong token", StringComparison.Ordinal));
     }
 
     [Fact]
     public void Repeated_wrong_tokens_close_the_connection()
     {
-        PackageSettings.Current = new PackageSettings { TrustKey = PackageSettings.Current.TrustKey, DebugToken = "s3cret-Token" };
-        using var client = Attach();
+        using var raw = RawAttach(out var stream, out var reader, authenticate: false);
 
-        Pump(client.SendAsync("auth a"));
-        Pump(client.SendAsync("auth b"));
-        Assert.Equal("wrong token", Pump(client.SendAsync("auth c")).Error);
+        stream.Write(Encoding.UTF8.GetBytes("auth a\nauth b\nauth c\ninfo\n"));
 
-        Assert.Throws<IOException>(() => Pump(client.SendAsync("info")));
+        Assert.Equal("ERR wrong token", PumpLine(reader));
+        Assert.Equal("ERR wrong token", PumpLine(reader));
+        Assert.Equal("ERR wrong token", PumpLine(reader));
+        Assert.Null(PumpLine(reader));
+    }
+
+    [Fact]
+    public void After_three_wrong_tokens_from_any_connections_one_attempt_a_second_is_allowed()
+    {
+        GameCommon.openDebug = 1;
+        _host.InitializeIL(false);
+        var service = _host.DebugService!;
+        var clock = new SteppedTimeProvider();
+        service.Throttle = new AuthThrottle(clock);
+        var token = DebugTokenFile.Read(service.Port)!.Token;
+
+        // Each guess on a connection of its own.
+        for (var i = 0; i < AuthThrottle.FreeFailures; i++)
+        {
+            using var guess = Pump(DebugClient.ConnectAsync("127.0.0.1", service.Port));
+            Assert.Equal("wrong token", Pump(guess.SendAsync("auth guess" + i)).Error);
+        }
+
+        using var client = Pump(DebugClient.ConnectAsync("127.0.0.1", service.Port));
+        var tooSoon = Pump(client.SendAsync("auth " + token));
+        clock.Advance(AuthThrottle.Interval);
+        var later = Pump(client.SendAsync("auth " + token));
+
+        Assert.Equal("too many wrong tokens; one attempt a second", tooSoon.Error);
+        Assert.True(later.Ok, later.Error);
+        Assert.True(Pump(client.SendAsync("info")).Ok);
+        Assert.Contains(_setup.Host.Capture.Errors, e => e.Contains("token attempt refused", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_silent_connection_is_dropped_but_one_that_follows_the_log_stays()
+    {
+        GameCommon.openDebug = 1;
+        _host.InitializeIL(false);
+        var service = _host.DebugService!;
+        using var follower = Attach(connectOnly: true);
+        Assert.True(Pump(follower.SendAsync("log on")).Ok);
+        service.IdleTimeout = TimeSpan.FromMilliseconds(200);
+        using var silent = Attach(connectOnly: true);
+
+        WaitFor(() => service.SessionCount == 1);
+
+        Assert.Throws<IOException>(() => Pump(silent.SendAsync("info")));
+        Assert.True(Pump(follower.SendAsync("info")).Ok);
+        Assert.Contains(_setup.Host.Capture.Lines, l => l.Contains("sent nothing for", StringComparison.Ordinal));
     }
 
     [Theory]
-    [InlineData("0.0.0.0", null, "is not a loopback address and the package settings carry no debugToken")]
-    [InlineData("no-address", null, "is not an IP address")]
-    public void An_unsafe_or_broken_bind_address_does_not_start_the_service(string address, string? token, string error)
+    [InlineData(1, RuntimePlatform.Desktop, false, true)]
+    [InlineData(2, RuntimePlatform.Editor, false, true)]
+    [InlineData(2, RuntimePlatform.Desktop, false, false)]
+    [InlineData(2, RuntimePlatform.Android, true, true)]
+    public void A_release_build_opens_the_service_only_when_its_package_settings_allow_it(int bagtype, RuntimePlatform platform, bool allowInRelease, bool opens)
+    {
+        using var setup = new HostSetup(platform);
+        var host = setup.AddHost();
+        setup.Install("Full");
+        GameCommon.bagtype = bagtype;
+        GameCommon.openDebug = 1;
+        PackageSettings.Current = new PackageSettings { TrustKey = PackageSettings.Current.TrustKey, Debug = new DebugSettings { Port = 0, AllowInRelease = allowInRelease } };
+
+        host.InitializeIL(false);
+
+        Assert.Equal(111, host.info.state);
+        Assert.Equal(opens, host.DebugService is not null);
+        Assert.Equal(!opens, setup.Host.Capture.Errors.Any(e => e.Contains("this is a release build (bagtype 2)", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void Settings_never_print_secrets()
+    {
+        UseSettings(PackageSettings.FromJson(JsonNode.Parse("""
+            { "sdk": { "lumet": { "clientId": "public-id", "clientToken": "KaWMjRtH2Koy6hJK" }, "zeppa": { "defaultPassword": "2580" } } }
+            """)!.AsObject()));
+        using var client = Attach();
+        GameCommon.config = JsonNode.Parse("""
+            { "serverUrl": "http://g/gs", "apiToken": "tok-123", "nested": { "signing_key": "k-456", "list": [ { "password": "pw-789" } ] },
+              "note": "copied KaWMjRtH2Koy6hJK by mistake", "channel": 4 }
+            """);
+
+        var answer = Pump(client.SendAsync("settings"));
+
+        Assert.True(answer.Ok, answer.Error);
+        var text = string.Join('\n', answer.Body);
+        foreach (var secret in new[] { "tok-123", "k-456", "pw-789", "KaWMjRtH2Koy6hJK" })
+        {
+            Assert.DoesNotContain(secret, text, StringComparison.Ordinal);
+        }
+
+        Assert.Contains("\"apiToken\":\"(hidden)\"", text, StringComparison.Ordinal);
+        Assert.Contains("\"serverUrl\":\"http://g/gs\"", text, StringComparison.Ordinal);
+        Assert.Contains("\"channel\":4", text, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task A_reload_while_one_is_running_is_refused()
+    {
+        using var first = Attach();
+        using var second = Attach(connectOnly: true);
+
+        // No frame runs while the first reload waits for the main thread.
+        var running = first.SendAsync("reload");
+        SpinWait.SpinUntil(() => _host.DebugService!.Reloading, TimeSpan.FromSeconds(20));
+        var refused = await second.SendAsync("reload").WaitAsync(TimeSpan.FromSeconds(20));
+
+        Assert.Equal("a reload is already running; wait for its answer", refused.Error);
+        Assert.True(Pump(running).Ok);
+        Assert.False(_host.DebugService!.Reloading);
+        Assert.True(Pump(second.SendAsync("reload")).Ok);
+    }
+
+    [Theory]
+    [InlineData("no-address", "is not an IP address")]
+    public void A_broken_bind_address_does_not_start_the_service(string address, string error)
     {
         GameCommon.openDebug = 1;
-        PackageSettings.Current = new PackageSettings { TrustKey = PackageSettings.Current.TrustKey, DebugBindAddress = address, DebugToken = token };
+        UseSettings(new PackageSettings { DebugBindAddress = address, Debug = new DebugSettings { Port = 0 } });
 
         _host.InitializeIL(false);
 
         Assert.Equal(111, _host.info.state);
         Assert.Null(_host.DebugService);
         Assert.Contains(_setup.Host.Capture.Errors, e => e.Contains(error, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_debugToken_left_in_the_package_settings_is_not_used_and_the_log_says_so()
+    {
+        UseSettings(PackageSettings.FromJson(JsonNode.Parse("""{ "debugToken": "1234", "debug": { "port": 0 } }""")!.AsObject()));
+        using var raw = RawAttach(out var stream, out var reader, authenticate: false);
+
+        stream.Write(Encoding.UTF8.GetBytes("auth 1234\n"));
+
+        Assert.Equal("ERR wrong token", PumpLine(reader));
+        Assert.Contains(_setup.Host.Capture.Errors, e => e.Contains("debugToken is no longer used", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -288,6 +493,11 @@ public sealed class DebugServiceTests : IDisposable
         Assert.False(CanConnect(port));
     }
 
+    // The settings of the test, keeping the trust key its hot-fix images are signed with.
+    private static void UseSettings(PackageSettings settings) =>
+        PackageSettings.Current = settings with { TrustKey = PackageSettings.Current.TrustKey };
+
+    // Attaches as hotbag debug does: the port's token file gives the token.
     private DebugClient Attach(bool connectOnly = false)
     {
         if (!connectOnly)
@@ -296,19 +506,30 @@ public sealed class DebugServiceTests : IDisposable
             _host.InitializeIL(false);
         }
 
-        return Pump(DebugClient.ConnectAsync("127.0.0.1", _host.DebugService!.Port));
+        var port = _host.DebugService!.Port;
+        var client = Pump(DebugClient.ConnectAsync("127.0.0.1", port));
+        var auth = Pump(client.SendAsync("auth " + DebugTokenFile.Read(port)!.Token));
+        Assert.True(auth.Ok, auth.Error);
+        return client;
     }
 
-    private TcpClient RawAttach(out NetworkStream stream, out StreamReader reader)
+    private TcpClient RawAttach(out NetworkStream stream, out StreamReader reader, bool authenticate = true)
     {
         GameCommon.openDebug = 1;
         _host.InitializeIL(false);
+        var port = _host.DebugService!.Port;
         var tcp = new TcpClient();
-        tcp.Connect(IPAddress.Loopback, _host.DebugService!.Port);
+        tcp.Connect(IPAddress.Loopback, port);
         tcp.ReceiveTimeout = 20_000;
         stream = tcp.GetStream();
         reader = new StreamReader(stream, Encoding.UTF8);
-        Assert.Equal("HOTBAG-DEBUG 1", reader.ReadLine());
+        Assert.Equal("HOTBAG-DEBUG 1 auth", reader.ReadLine());
+        if (authenticate)
+        {
+            stream.Write(Encoding.UTF8.GetBytes("auth " + DebugTokenFile.Read(port)!.Token + "\n"));
+            Assert.Equal("OK 0", reader.ReadLine());
+        }
+
         return tcp;
     }
 
@@ -320,6 +541,8 @@ public sealed class DebugServiceTests : IDisposable
     }
 
     private string? PumpLine(StreamReader reader) => Pump(Task.Run(reader.ReadLine));
+
+    private void WaitFor(Func<bool> condition) => _setup.Host.RunUntil(condition, "the debug service answers");
 
 
     private static bool CanConnect(int port)

@@ -21,7 +21,7 @@ internal sealed class HostSetup : IDisposable
     public HostSetup(RuntimePlatform platform = RuntimePlatform.Desktop)
     {
         Key = CodeSignature.CreateKey();
-        LauncherState.ResetAll(new PackageSettings { TrustKey = CodeSignature.PublicKeyBase64(Key) });
+        LauncherState.ResetAll(new PackageSettings { TrustKey = CodeSignature.PublicKeyBase64(Key), Debug = new DebugSettings { Port = 0 } });
         Folder = Directory.CreateTempSubdirectory("hotbag-host-").FullName.Replace('\\', '/');
         Directory.CreateDirectory(Folder + "/app/StreamingAssets");
         Host = new HeadlessHost(new EngineOptions

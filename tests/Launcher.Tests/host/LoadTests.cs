@@ -54,6 +54,33 @@ public sealed class LoadTests : IDisposable
     }
 
     [Fact]
+    public void Reports_that_start_itself_brings_about_arrive_while_start_runs_and_earlier_ones_after_it()
+    {
+        var host = _setup.AddHost();
+        _setup.Install("Full");
+        HotFixReports.Send("login", "early-user");
+
+        host.InitializeIL(false);
+
+        Assert.Equal(9, HostSetup.Field(host, "hotfix.HotFix", "ageResultDuringStart"));
+        Assert.Equal("early-user", HostSetup.Field(host, "hotfix.SDK", "lastLogin"));
+        Assert.Equal(0, HotFixReports.HeldCount);
+    }
+
+    [Fact]
+    public void A_start_that_fails_leaves_later_reports_held_as_before()
+    {
+        var host = _setup.AddHost();
+        _setup.Install("StartThrows");
+
+        Assert.ThrowsAny<Exception>(() => host.InitializeIL(false));
+        HotFixReports.Send("init", 1);
+
+        Assert.False(HotFixReports.Started);
+        Assert.Equal(1, HotFixReports.HeldCount);
+    }
+
+    [Fact]
     public void Debug_mode_reads_the_assembly_and_its_symbols_from_the_application_data_folder()
     {
         var host = _setup.AddHost();

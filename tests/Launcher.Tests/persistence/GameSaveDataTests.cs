@@ -196,7 +196,7 @@ public sealed class GameSaveDataTests : IDisposable
     }
 
     [Fact]
-    public void RegisteredHotFixRecordsRoundTripAndOthersAreRefused()
+    public void RegisteredHotFixRecordsRoundTripAndOthersAreRefusedBeforeAnyFileIsWritten()
     {
         var path = _folder.PathOf("chain.bytes");
         var chain = SaveSamples.Chain(3);
@@ -205,14 +205,15 @@ public sealed class GameSaveDataTests : IDisposable
         chain.texts = ["x", null];
         chain.weights = new List<float>(3) { 1.5f };
         chain.children = [chain.next!, null!];
-        GameSaveData.saveTable(chain, path);
 
-        var refused = Assert.Throws<SerializationException>(() => GameSaveData.readTable(path));
+        var refused = Assert.Throws<SerializationException>(() => GameSaveData.saveTable(chain, path));
         Assert.Contains(path, refused.Message);
-        Assert.Contains("HotBag.Launcher.Tests.Persistence.Chain", refused.Message);
+        Assert.Contains("HotBag.Launcher.Tests.Persistence.Chain (HotBag.Launcher.Tests) is not an allowed record class", refused.Message);
         Assert.Contains(refused.Message, _folder.Host.Capture.Entries.Select(e => e.Message));
+        Assert.Empty(Directory.GetFiles(_folder.Root));
 
         GameSaveData.registerType(typeof(Chain));
+        GameSaveData.saveTable(chain, path);
         var read = Assert.IsType<Chain>(GameSaveData.readTable(path));
 
         Assert.Equal(SaveSamples.Json(chain), SaveSamples.Json(read));
@@ -220,6 +221,85 @@ public sealed class GameSaveDataTests : IDisposable
 
         LauncherState.ResetAll();
         Assert.Throws<SerializationException>(() => GameSaveData.readTable(path));
+    }
+
+    public static TheoryData<object> Accepted => new()
+    {
+        SaveSamples.Full(),
+        new SaveData(),
+        SaveSamples.Tables(3),
+        new SerializableTable { key = "k", nodelist = [new SerializableTableNode()] },
+        new SerializableTableNode { intList = [1], floatList = [2.5f], stringList = [null!, "s"] },
+        new List<int>(8) { 1, 2, 3 },
+        new List<int>(),
+        new List<float> { 0.5f, -3.25f },
+        new List<bool> { true, false },
+        new List<string?> { "a", null, "a" },
+        new List<SerializableTable> { new() { key = "one" }, null! },
+        new List<SerializableTableNode> { new() { intList = [7] } },
+        SaveSamples.Chain(4),
+        new List<Chain> { SaveSamples.Chain(2), SaveSamples.Chain(1) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Accepted))]
+    public void WhateverSaveTableAcceptsReadTableReadsBack(object data)
+    {
+        GameSaveData.registerType(typeof(Chain));
+        var path = _folder.PathOf("any.bytes");
+
+        GameSaveData.saveTable(data, path);
+        var read = GameSaveData.readTable(path);
+
+        Assert.NotNull(read);
+        Assert.Equal(data.GetType(), read.GetType());
+        Assert.Equal(SaveSamples.Json(data), SaveSamples.Json(read));
+        File.Copy(path, _folder.SavePath);
+        Assert.Equal(data is SaveData ? SaveSamples.Json(data) : "null", SaveSamples.Json(GameSaveData.read()));
+    }
+
+    public static TheoryData<object, string> Refused => new()
+    {
+        { new List<Chain> { new() }, "HotBag.Launcher.Tests.Persistence.Chain (HotBag.Launcher.Tests) is not an allowed record class" },
+        { new Holder(), "HotBag.Launcher.Tests.Persistence.GameSaveDataTests+Holder (HotBag.Launcher.Tests) is not an allowed record class" },
+        { new Version(1, 2), "System.Version is not a serializable record class, nor a list of values or records" },
+        { new object(), "System.Object is not a serializable record class" },
+        { "text", "System.String is not a serializable record class" },
+        { new int[] { 1 }, "System.Int32[] is not a serializable record class" },
+        { new Dictionary<string, int>(), "is not a serializable record class" },
+        { new List<List<int>>(), "is not a serializable record class" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refused))]
+    public void WhatReadTableWouldRefuseSaveTableRefusesNamingTheClass(object data, string reason)
+    {
+        var path = _folder.PathOf("refused.bytes");
+
+        var error = Assert.Throws<SerializationException>(() => GameSaveData.saveTable(data, path));
+
+        Assert.Contains(reason, error.Message);
+        Assert.False(File.Exists(path));
+        Assert.Empty(Directory.GetFiles(_folder.Root));
+    }
+
+    [Fact]
+    public void ReadGivesNoSaveForAFileWhoseRootIsAKnownClassThatIsNotAllowed()
+    {
+        GameSaveData.registerType(typeof(Chain));
+        GameSaveData.saveTable(SaveSamples.Chain(2), _folder.SavePath);
+        RecordTypes.Reset();
+
+        Assert.Null(GameSaveData.read());
+        Assert.Throws<SerializationException>(() => GameSaveData.readTable(_folder.SavePath));
+
+        // A class that exists nowhere is a damaged save, as before.
+        File.WriteAllBytes(_folder.SavePath, new NrbfBytes().Header()
+            .Library(2, "Gone, Version=1.0.0.0, Culture=neutral, PublicKeyToken=null")
+            .Class(1, "Gone.Record", 2, NrbfBytes.Member.Text("name"))
+            .Str(3, "x")
+            .End().ToArray());
+        Assert.Contains("Gone.Record", Assert.Throws<SerializationException>(GameSaveData.read).Message);
     }
 
     [Fact]
@@ -248,6 +328,8 @@ public sealed class GameSaveDataTests : IDisposable
     [MemberData(nameof(Unsaveable))]
     public void WhatTheFormatCannotHoldIsAClearErrorAndTheFileStaysAsItWas(object data, string reason)
     {
+        // Allowed wherever it can be, so that the fault shown is the format's and not the allow-list's.
+        GameSaveData.registerType(typeof(HoldsSubclass));
         var path = _folder.PathOf("keep.bytes");
         GameSaveData.saveTable(SaveSamples.Tables(1), path);
         var before = File.ReadAllBytes(path);
@@ -263,6 +345,7 @@ public sealed class GameSaveDataTests : IDisposable
     [Fact]
     public void CyclesAndOverDeepNestingAreRefusedBeforeTheSaveIsReplaced()
     {
+        GameSaveData.registerType(typeof(Chain));
         var path = _folder.PathOf("chain.bytes");
         GameSaveData.saveTable(SaveSamples.Chain(2), path);
         var before = File.ReadAllBytes(path);
@@ -273,12 +356,15 @@ public sealed class GameSaveDataTests : IDisposable
         Assert.Contains("deeper", Assert.Throws<SerializationException>(() => GameSaveData.saveTable(SaveSamples.Chain(400), path)).Message);
 
         Assert.Contains("deeper", Assert.Throws<SerializationException>(() => GameSaveData.saveTable(NestedInLists(200), path)).Message);
+        var loop = new List<Chain>();
+        loop.Add(new Chain { children = loop });
+        Assert.Contains("cycle", Assert.Throws<SerializationException>(() => GameSaveData.saveTable(loop, path)).Message);
+        Assert.Contains("deeper", Assert.Throws<SerializationException>(() => GameSaveData.saveTable(new List<Chain> { SaveSamples.Chain(GraphCheck.MaxDepth + 1) }, path)).Message);
 
         Assert.Equal(before, File.ReadAllBytes(path));
         Assert.Single(Directory.GetFiles(_folder.Root));
 
         // Whatever the writer accepts, the reader reads back.
-        GameSaveData.registerType(typeof(Chain));
         var deepest = SaveSamples.Chain(GraphCheck.MaxDepth + 1);
         var last = deepest;
         while (last.next is not null)
@@ -292,6 +378,8 @@ public sealed class GameSaveDataTests : IDisposable
         Assert.IsType<Chain>(GameSaveData.readTable(path));
         GameSaveData.saveTable(NestedInLists((GraphCheck.MaxDepth / 2) + 1), path);
         Assert.IsType<Chain>(GameSaveData.readTable(path));
+        GameSaveData.saveTable(new List<Chain> { SaveSamples.Chain(GraphCheck.MaxDepth) }, path);
+        Assert.IsType<List<Chain>>(GameSaveData.readTable(path));
     }
 
     private static Chain NestedInLists(int levels)
@@ -362,6 +450,12 @@ public sealed class GameSaveDataTests : IDisposable
     public sealed class HoldsSubclass
     {
         public List<int>? items = new Sub();
+    }
+
+    [Serializable]
+    public sealed class Holder
+    {
+        public Chain? chain;
     }
 
     [Serializable]

@@ -31,6 +31,23 @@ public sealed class HotFixReportsTests : IDisposable
     }
 
     [Fact]
+    public void Reports_sent_while_start_runs_arrive_at_once_and_the_earlier_ones_when_it_returns()
+    {
+        HotFixReports.Send("login", "early");
+
+        using (HotFixReports.Starting())
+        {
+            HotFixReports.Send("init", 1);
+            HotFixReports.Send("PlovAD", 102);
+            Assert.Equal([("init", (object?)1), ("PlovAD", 102)], _delivered);
+        }
+
+        Assert.Equal(1, HotFixReports.HeldCount);
+        HotFixReports.MarkStarted();
+        Assert.Equal(("login", (object?)"early"), _delivered[^1]);
+    }
+
+    [Fact]
     public void Without_a_target_reports_wait_until_one_is_set()
     {
         HotFixReports.Target = null;

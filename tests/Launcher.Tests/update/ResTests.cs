@@ -1,9 +1,12 @@
+using System.Runtime.ExceptionServices;
+using System.Text.Json.Nodes;
 using HotBag.Engine;
 using HotBag.Engine.Assets;
 using HotBag.Engine.Bundles;
 using HotBag.Engine.Hosting;
 using HotBag.Engine.Templates;
 using HotBag.Launcher.Boot;
+using HotBag.Launcher.Settings;
 using HotBag.Launcher.Update;
 
 namespace HotBag.Launcher.Tests.Update;
@@ -108,9 +111,66 @@ public sealed class ResTests : IDisposable
 
         RES.LoadTemplate("top", "name");
 
-        // mid asks for low itself first; a missing file is never cached, so top's own turn asks again.
-        string[] missing = ["low", "low", "side"];
+        // One walk serves the whole request: low, reached through mid, is looked for once, before side.
+        string[] missing = ["low", "side"];
         Assert.Equal(missing.Select(n => "文件未找到：" + _folder.Url + n + ".vexil3d"), _messages);
+    }
+
+    [Fact]
+    public void A_chain_of_100000_dependencies_loads_each_bundle_once_on_a_small_stack()
+    {
+        // The hostile server's manifest, let through by raised limits: only the walks themselves are under test.
+        const int Links = 100_000, Present = 1_000;
+        PackageSettings.Current = new PackageSettings { Bundles = new BundleLimits { MaxBundles = 200_000, MaxDependencyDepth = 200_000 } };
+        for (var i = 0; i <= Present; i++)
+        {
+            _folder.Bundle(Link(i));
+        }
+
+        _folder.Manifest(Chain(Links));
+        RES.Initialize(_folder.Url);
+        var before = RES.FilesRead;
+
+        OnSmallStack(() => Assert.Equal(Link(0), Text(Link(0))));
+        Assert.Equal(Link(Present), Text(Link(Present)));
+
+        Assert.Equal(Present + 1, RES.FilesRead - before);
+        Assert.Equal(Enumerable.Range(Present + 1, Links - Present).Select(i => "文件未找到：" + _folder.Url + Link(i)), _messages);
+    }
+
+    [Fact]
+    public void A_manifest_past_the_limits_is_refused_and_the_previous_one_stays()
+    {
+        _folder.Bundle("a.vexil3d");
+        _folder.Bundle("b.vexil3d");
+        _folder.Manifest([Deps("a.vexil3d", "b.vexil3d")]);
+        RES.Initialize(_folder.Url);
+        _folder.Manifest(Chain(100_000));
+
+        RES.Initialize(_folder.Url);
+        var before = RES.FilesRead;
+        Text("a");
+
+        Assert.Contains(_host.Capture.Errors, e => e.Contains("lists more than the 50000 bundles it may hold", StringComparison.Ordinal));
+        Assert.Contains(_host.Capture.Errors, e => e.Contains("the dependency manifest " + _folder.Url + "HotBagTemporary did not load: its BundleManifest was refused", StringComparison.Ordinal));
+        Assert.Equal(2, RES.FilesRead - before);
+        Assert.Empty(_messages);
+    }
+
+    [Fact]
+    public void The_package_settings_set_the_limits_bundles_load_with()
+    {
+        PackageSettings.Current = PackageSettings.FromJson(JsonNode.Parse("""{ "bundles": { "maxImageSide": 2 } }""")!.AsObject());
+        _folder.Bundle("art.vexil3d", w =>
+        {
+            w.Add("Small", AssetKind.Sprite, ResFolder.Png(2, 2));
+            w.Add("Wide", AssetKind.Sprite, ResFolder.Png(3, 1));
+        });
+        _folder.Manifest([Deps("art.vexil3d")]);
+        RES.Initialize(_folder.Url);
+
+        Assert.Equal(["Small"], RES.LoadSpriteList("art")!.Select(s => s.Name));
+        Assert.Contains(_host.Capture.Errors, e => e.Contains("sprite \"Wide\"", StringComparison.Ordinal) && e.Contains("at most 2 on a side", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -278,6 +338,36 @@ public sealed class ResTests : IDisposable
         Assert.Equal(HeadlessHost.DefaultFrameSeconds, _host.Game.Time.TotalTime - total, tolerance: 1e-6);
     }
 
+    private static string Link(int i) => $"b{i}.vexil3d";
+
+    private static IEnumerable<KeyValuePair<string, string[]>> Chain(int links) =>
+        Enumerable.Range(0, links + 1).Select(i => Deps(Link(i), i < links ? [Link(i + 1)] : []));
+
+    // The walks must not lean on the thread's stack: this one is far smaller than any default.
+    private static void OnSmallStack(Action work)
+    {
+        Exception? failure = null;
+        var thread = new Thread(
+            () =>
+            {
+                try
+                {
+                    work();
+                }
+                catch (Exception e)
+                {
+                    failure = e;
+                }
+            },
+            256 * 1024);
+        thread.Start();
+        thread.Join();
+        if (failure is not null)
+        {
+            ExceptionDispatchInfo.Throw(failure);
+        }
+    }
+
     private static byte[] ZipWith(string entry)
     {
         using var output = new MemoryStream();
@@ -296,6 +386,8 @@ public sealed class ResTests : IDisposable
     }
 }
 
+// Stands in for a content component of the game, so the bundle template above may name it.
+[ContentComponent]
 public sealed class SpriteHolder : Component
 {
     public Sprite? sprite;

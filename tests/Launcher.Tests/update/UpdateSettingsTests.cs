@@ -22,10 +22,10 @@ public sealed class UpdateSettingsTests : IDisposable
     }
 
     [Theory]
-    [InlineData("""{ "update": { "parallelDownloads": 0 } }""", 1, 30.0)]
     [InlineData("""{ "update": { "idleTimeoutSeconds": 0 } }""", 1, null)]
     [InlineData("""{ }""", 1, 30.0)]
-    public void Out_of_range_values_are_brought_into_range(string json, int parallel, double? idleSeconds)
+    [InlineData("""{ "update": { "parallelDownloads": 64, "idleTimeoutSeconds": 86400 } }""", 64, 86400.0)]
+    public void Values_at_the_ends_of_their_ranges_are_taken(string json, int parallel, double? idleSeconds)
     {
         HotBagConfig.ApplySettings(PackageSettings.FromJson(JsonNode.Parse(json)!.AsObject()));
 
@@ -33,10 +33,19 @@ public sealed class UpdateSettingsTests : IDisposable
         Assert.Equal(idleSeconds is { } s ? TimeSpan.FromSeconds(s) : null, HotBagConfig.IdleTimeout);
     }
 
-    [Fact]
-    public void A_member_of_the_wrong_kind_is_an_error()
+    [Theory]
+    [InlineData("""{ "update": { "idleTimeoutSeconds": 1e308 } }""", "\"update.idleTimeoutSeconds\" is 1e308; it must be a number from 0 to 86400 (0 waits forever)")]
+    [InlineData("""{ "update": { "idleTimeoutSeconds": -1 } }""", "\"update.idleTimeoutSeconds\" is -1; it must be a number from 0 to 86400")]
+    [InlineData("""{ "update": { "maxDownloadBytes": -5 } }""", "\"update.maxDownloadBytes\" is -5; it must be a whole number from 1 to 9223372036854775807")]
+    [InlineData("""{ "update": { "maxDownloadBytes": 2.5 } }""", "\"update.maxDownloadBytes\" is 2.5; it must be a whole number")]
+    [InlineData("""{ "update": { "parallelDownloads": 0 } }""", "\"update.parallelDownloads\" is 0; it must be a whole number from 1 to 64")]
+    [InlineData("""{ "update": { "parallelDownloads": "many" } }""", "\"update.parallelDownloads\" is \"many\"; it must be a whole number from 1 to 64")]
+    [InlineData("""{ "update": 3 }""", "\"update\" must be an object, not 3")]
+    public void Values_out_of_range_or_of_the_wrong_kind_are_refused_naming_the_key_and_the_range(string json, string error)
     {
-        var settings = PackageSettings.FromJson(JsonNode.Parse("""{ "update": { "parallelDownloads": "many" } }""")!.AsObject());
-        Assert.ThrowsAny<InvalidOperationException>(() => HotBagConfig.ApplySettings(settings));
+        var e = Assert.Throws<InvalidDataException>(() => PackageSettings.FromJson(JsonNode.Parse(json)!.AsObject()));
+
+        Assert.StartsWith(error, e.Message, StringComparison.Ordinal);
+        Assert.Equal(HotBagConfig.DefaultMaxDownloadBytes, HotBagConfig.MaxDownloadBytes);
     }
 }

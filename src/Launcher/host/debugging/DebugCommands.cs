@@ -1,6 +1,7 @@
 using System.Globalization;
 using HotBag.Engine;
 using HotBag.Launcher.Boot;
+using HotBag.Launcher.Settings;
 
 namespace HotBag.Launcher.Host.Debugging;
 
@@ -13,7 +14,7 @@ internal static class DebugCommands
     public static readonly string[] Help =
     [
         "help                          this list",
-        "auth <token>                  authenticate (only when the service asks for it)",
+        "auth <token>                  authenticate (the first line of every connection)",
         "assemblies                    the hot-fix assemblies of the current domain",
         "types [text]                  loaded hot-fix types, optionally only those containing the text",
         "bindings                      the direct-call bindings",
@@ -77,16 +78,24 @@ internal static class DebugCommands
         "err " + host.info.err,
         "domain " + (host.appdomain?.Name ?? "none"));
 
-    public static DebugAnswer Settings() => DebugAnswer.Success(
-        "bagtype " + GameCommon.bagtype,
-        "version " + GameCommon.version,
-        "server " + GameCommon.server,
-        "res " + GameCommon.res,
-        "newApp " + GameCommon.newApp,
-        "openDebug " + GameCommon.openDebug,
-        "audit " + GameCommon.audit,
-        "channel " + GameCommon.channel,
-        "config " + (GameCommon.config?.ToJsonString() ?? "null"));
+    /// <summary>The global settings, with every secret hidden: a debugger needs to see the setup, not the keys.</summary>
+    public static DebugAnswer Settings()
+    {
+        var secrets = SecretText.SdkSecrets(PackageSettings.Current);
+        string[] lines =
+        [
+            "bagtype " + GameCommon.bagtype,
+            "version " + GameCommon.version,
+            "server " + GameCommon.server,
+            "res " + GameCommon.res,
+            "newApp " + GameCommon.newApp,
+            "openDebug " + GameCommon.openDebug,
+            "audit " + GameCommon.audit,
+            "channel " + GameCommon.channel,
+            "config " + (SecretText.Redact(GameCommon.config)?.ToJsonString() ?? "null"),
+        ];
+        return DebugAnswer.Success(lines.Select(l => SecretText.Mask(l, secrets)));
+    }
 
     public static DebugAnswer Invoke(ILManager host, string typeName, string methodName, string? argument)
     {

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Net.Sockets;
-using System.Security.Cryptography;
 using System.Text;
 using System.Threading.Channels;
 using HotBag.Engine.Logging;
@@ -8,12 +7,14 @@ using HotBag.Engine.Logging;
 namespace HotBag.Launcher.Host.Debugging;
 
 /// <summary>
-/// One attached debugger. Lines are capped in length, commands in rate and pending log lines in number, so a
-/// broken or hostile client costs the game a bounded amount of memory and time.
+/// One attached debugger. Lines are capped in length, commands in rate and pending log lines in number, and a
+/// silent connection is dropped, so a broken or hostile client costs the game a bounded amount of memory and
+/// time. Until the token is given, every line must be "auth TOKEN"; anything else, and any line that looks
+/// like HTTP at any time, ends the connection before it runs.
 /// </summary>
 internal sealed class DebugSession
 {
-    public const string Greeting = "HOTBAG-DEBUG 1";
+    public const string Greeting = "HOTBAG-DEBUG 1 auth";
     public const int MaxLineBytes = 4096;
     public const int CommandsPerSecond = 50;
     public const int MaxPendingLogLines = 2000;
@@ -22,6 +23,11 @@ internal sealed class DebugSession
     private const int MaxDroppedCommands = 500;
 
     private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: false);
+
+    private static readonly HashSet<string> HttpMethods = new(StringComparer.OrdinalIgnoreCase)
+    {
+        "GET", "POST", "PUT", "HEAD", "DELETE", "OPTIONS", "PATCH", "CONNECT", "TRACE", "PRI",
+    };
 
     private readonly DebugService _service;
     private readonly TcpClient _client;
@@ -42,7 +48,6 @@ internal sealed class DebugSession
         _service = service;
         _client = client;
         _peer = client.Client.RemoteEndPoint?.ToString() ?? "?";
-        _authenticated = !service.RequiresToken;
     }
 
     public async Task RunAsync(CancellationToken stop)
@@ -54,7 +59,7 @@ internal sealed class DebugSession
         {
             var stream = _client.GetStream();
             var writer = WriteLoopAsync(stream, cancel.Token);
-            Send(Greeting + (_service.RequiresToken ? " auth" : string.Empty));
+            Send(Greeting);
             await ReadLoopAsync(stream, cancel.Token).ConfigureAwait(false);
             _out.Writer.TryComplete();
             await writer.ConfigureAwait(false);
@@ -192,8 +197,8 @@ internal sealed class DebugSession
         var discarding = false;
         while (true)
         {
-            var n = await stream.ReadAsync(chunk, cancel).ConfigureAwait(false);
-            if (n == 0)
+            var n = await ReadOrIdleAsync(stream, chunk, cancel).ConfigureAwait(false);
+            if (n <= 0)
             {
                 return;
             }
@@ -211,7 +216,10 @@ internal sealed class DebugSession
                     line.Write(chunk, start, i - start);
                     if (line.Length > MaxLineBytes)
                     {
-                        Send(DebugAnswer.Failure($"line too long (more than {MaxLineBytes} bytes); ignored"));
+                        if (!RefuseLongLine())
+                        {
+                            return;
+                        }
                     }
                     else if (!await HandleLineAsync(Utf8.GetString(line.GetBuffer(), 0, (int)line.Length).TrimEnd('\r'), cancel).ConfigureAwait(false))
                     {
@@ -230,7 +238,11 @@ internal sealed class DebugSession
                 if (line.Length > MaxLineBytes)
                 {
                     // Answer once and skip the rest of this line, however long it turns out to be.
-                    Send(DebugAnswer.Failure($"line too long (more than {MaxLineBytes} bytes); ignored"));
+                    if (!RefuseLongLine())
+                    {
+                        return;
+                    }
+
                     discarding = true;
                     line.SetLength(0);
                 }
@@ -238,9 +250,45 @@ internal sealed class DebugSession
         }
     }
 
+    // No token line is that long: before authentication it can only be something else talking to this port.
+    private bool RefuseLongLine()
+    {
+        Send(DebugAnswer.Failure($"line too long (more than {MaxLineBytes} bytes); ignored"));
+        return _authenticated;
+    }
+
+    // -1 when the client sent nothing for the idle time and does not follow the log: a few silent clients
+    // would otherwise hold every session slot.
+    private async Task<int> ReadOrIdleAsync(NetworkStream stream, byte[] chunk, CancellationToken cancel)
+    {
+        if (_following)
+        {
+            return await stream.ReadAsync(chunk, cancel).ConfigureAwait(false);
+        }
+
+        using var idle = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+        idle.CancelAfter(_service.IdleTimeout);
+        try
+        {
+            return await stream.ReadAsync(chunk, idle.Token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
+        {
+            _service.Game.Log.Info($"debugger at {_peer} sent nothing for {_service.IdleTimeout.TotalSeconds:0} s; disconnected");
+            return -1;
+        }
+    }
+
     /// <summary>False when the session should end.</summary>
     private async Task<bool> HandleLineAsync(string text, CancellationToken cancel)
     {
+        if (LooksLikeHttp(text))
+        {
+            // A web page's request to this port: whatever its body says must never run.
+            _service.Game.Log.Error($"debugger at {_peer} sent an HTTP request; connection closed");
+            return false;
+        }
+
         if (text.Trim().Length == 0)
         {
             return true;
@@ -257,26 +305,27 @@ internal sealed class DebugSession
         var command = (space < 0 ? trimmed : trimmed[..space]).ToLowerInvariant();
         var rest = space < 0 ? string.Empty : trimmed[(space + 1)..].Trim();
 
+        if (command == "auth" && (rest.Length > 0 || _authenticated))
+        {
+            return Authenticate(rest);
+        }
+
+        if (!_authenticated)
+        {
+            _service.Game.Log.Error($"debugger at {_peer} did not authenticate; connection closed");
+            Send(DebugAnswer.Failure($"authenticate first: auth <token> (the token is in {_service.TokenFilePath})"));
+            return false;
+        }
+
         if (command == "quit")
         {
             Send(DebugAnswer.Success());
             return false;
         }
 
-        if (command == "auth")
-        {
-            return Authenticate(rest);
-        }
-
         if (command == "help")
         {
             Send(DebugAnswer.Success(DebugCommands.Help));
-            return true;
-        }
-
-        if (!_authenticated)
-        {
-            Send(DebugAnswer.Failure("authenticate first: auth <token>"));
             return true;
         }
 
@@ -330,7 +379,24 @@ internal sealed class DebugSession
             case "settings":
                 return await _service.OnMainThreadAsync(DebugCommands.Settings, cancel).ConfigureAwait(false);
             case "reload":
-                return await _service.OnMainThreadAsync(() => DebugCommands.Reload(host), cancel).ConfigureAwait(false);
+                if (!_service.TryBeginReload())
+                {
+                    return DebugAnswer.Failure("a reload is already running; wait for its answer");
+                }
+
+                return await _service.OnMainThreadAsync(
+                    () =>
+                    {
+                        try
+                        {
+                            return DebugCommands.Reload(host);
+                        }
+                        finally
+                        {
+                            _service.EndReload();
+                        }
+                    },
+                    cancel).ConfigureAwait(false);
             default:
                 return DebugAnswer.Failure($"unknown command '{Shorten(command)}'; try help");
         }
@@ -338,24 +404,44 @@ internal sealed class DebugSession
 
     private bool Authenticate(string token)
     {
-        var expected = _service.Token;
-        if (expected is null)
+        if (_authenticated)
         {
             Send(DebugAnswer.Success());
             return true;
         }
 
-        if (CryptographicOperations.FixedTimeEquals(Utf8.GetBytes(token), Utf8.GetBytes(expected)))
+        var throttle = _service.Throttle;
+        if (!throttle.TryAttempt())
         {
+            _service.Game.Log.Error($"debugger at {_peer}: token attempt refused, too many wrong tokens (one attempt a second now)");
+            Send(DebugAnswer.Failure("too many wrong tokens; one attempt a second"));
+            return ++_authFailures < MaxAuthFailures;
+        }
+
+        if (_service.IsToken(token))
+        {
+            throttle.Succeeded();
             _authenticated = true;
             Send(DebugAnswer.Success());
             return true;
         }
 
         // Neither the token tried nor the one expected goes to the log.
-        _service.Game.Log.Error($"debugger at {_peer} gave a wrong token");
+        throttle.Failed();
+        _service.Game.Log.Error($"debugger at {_peer} gave a wrong token ({throttle.Failures} in a row)");
         Send(DebugAnswer.Failure("wrong token"));
         return ++_authFailures < MaxAuthFailures;
+    }
+
+    // Browsers and other HTTP clients start with a request line and send header lines; no command looks so.
+    private static bool LooksLikeHttp(string line)
+    {
+        var text = line.TrimStart();
+        var space = text.IndexOf(' ', StringComparison.Ordinal);
+        var word = space < 0 ? text : text[..space];
+        return HttpMethods.Contains(word)
+            || word.StartsWith("HTTP/", StringComparison.OrdinalIgnoreCase)
+            || (word.Length > 1 && word[^1] == ':' && word[..^1].All(c => char.IsAsciiLetterOrDigit(c) || c == '-'));
     }
 
     private bool TakeToken()
