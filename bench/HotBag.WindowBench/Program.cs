@@ -10,23 +10,8 @@ if (DisplayCheck.Problem() is { } problem)
     return 4;
 }
 
-var filter = args.Length > 0 ? args[0] : null;
-var benchmarks = new (string Name, Func<IEnumerable<BenchRow>> Run)[]
-{
+BenchList.Run(
+    args.Length > 0 ? args[0] : null,
     ("frame", () => [WindowFrameBench.Run()]),
-    ("start", PlayerStartBench.Run),
-};
-
-Console.WriteLine(BenchRow.Header);
-foreach (var (name, run) in benchmarks)
-{
-    if (filter is null || name.Contains(filter, StringComparison.OrdinalIgnoreCase))
-    {
-        foreach (var row in run())
-        {
-            Console.WriteLine(row);
-        }
-    }
-}
-
+    ("start", PlayerStartBench.Run));
 return 0;
