@@ -5,8 +5,8 @@ using Raylib_cs;
 namespace HotBag.WindowBench;
 
 /// <summary>
-/// The benchmark's peer: a plain raylib frame that draws the same sprites straight from arrays, with no scene,
-/// no draw list and no engine. Uses the window that is already open.
+/// The benchmark's peer: a plain raylib frame that draws the same sprites and flat particles straight from
+/// arrays, with no scene, no draw list and no engine. Uses the window that is already open.
 /// </summary>
 internal sealed class BareRaylibLoop : IDisposable
 {
@@ -18,6 +18,9 @@ internal sealed class BareRaylibLoop : IDisposable
     private readonly float[] _rotation;
     private readonly Color[] _tint;
     private readonly Color _background;
+    private readonly Rectangle[] _rects;
+    private readonly System.Numerics.Vector2[] _rectOrigin;
+    private readonly Color[] _rectTint;
 
     /// <summary>Copies the world sprites of a drawn frame.</summary>
     public BareRaylibLoop(DrawList frame)
@@ -31,9 +34,14 @@ internal sealed class BareRaylibLoop : IDisposable
         _rotation = [.. sprites.Select(c => c.Rotation)];
         _tint = [.. sprites.Select(c => RaylibColor.From(c.Color))];
         _background = RaylibColor.From(frame.Background);
+        var rects = frame.Commands[..frame.WorldCount].ToArray().Where(c => c.Kind == DrawKind.Rect).ToArray();
+        _rects = [.. rects.Select(c => new Rectangle(c.Position, c.Size))];
+        _rectOrigin = [.. rects.Select(c => c.Origin)];
+        _rectTint = [.. rects.Select(c => RaylibColor.From(c.Color))];
     }
 
-    public int Count => _texture.Length;
+    /// <summary>Sprites and flat particles drawn per frame.</summary>
+    public int Count => _texture.Length + _rects.Length;
 
     public void DrawFrame()
     {
@@ -42,6 +50,11 @@ internal sealed class BareRaylibLoop : IDisposable
         for (var i = 0; i < _texture.Length; i++)
         {
             Raylib.DrawTexturePro(_texture[i], _source[i], _dest[i], _origin[i], _rotation[i], _tint[i]);
+        }
+
+        for (var i = 0; i < _rects.Length; i++)
+        {
+            Raylib.DrawRectanglePro(_rects[i], _rectOrigin[i], 0, _rectTint[i]);
         }
 
         Raylib.EndDrawing();

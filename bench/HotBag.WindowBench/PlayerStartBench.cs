@@ -15,17 +15,12 @@ internal static class PlayerStartBench
 {
     private const int Runs = 15;
 
-    public static IEnumerable<BenchRow> Run()
+    public static IEnumerable<BenchRow> Run(string repository)
     {
-        if (!File.Exists("HotBag.slnx"))
-        {
-            throw new InvalidOperationException("run the player start benchmark in the repository's root folder");
-        }
-
         var work = Directory.CreateTempSubdirectory("hotbag-start-bench-").FullName;
         try
         {
-            return [.. Measure(work)];
+            return [.. Measure(repository, work)];
         }
         finally
         {
@@ -33,15 +28,15 @@ internal static class PlayerStartBench
         }
     }
 
-    private static IEnumerable<BenchRow> Measure(string work)
+    private static IEnumerable<BenchRow> Measure(string repository, string work)
     {
         var hosted = Path.Combine(work, "hosted");
-        Dotnet("build", Path.Combine("src", "Player", "HotBag.Player.csproj"), "-c", "Release", "-o", hosted, "--nologo", "-v:q");
+        Dotnet(repository, "build", Path.Combine("src", "Player", "HotBag.Player.csproj"), "-c", "Release", "-o", hosted, "--nologo", "-v:q");
         var rows = new List<BenchRow>();
         foreach (var runtime in new[] { "linux-x64", "win-x64", "osx-arm64" })
         {
             var output = Path.Combine(work, runtime);
-            Dotnet("run", "--project", Path.Combine("src", "Tool"), "-c", "Release", "--", "publish", "--runtime", runtime, "--output", output,
+            Dotnet(repository, "run", "--project", Path.Combine("src", "Tool"), "-c", "Release", "--", "publish", "--runtime", runtime, "--output", output,
                 "--server", Path.Combine(work, "server"), "--key", Path.Combine(work, "signing-key.pem"));
             var zip = Path.Combine(work, runtime + ".zip");
             ZipFile.CreateFromDirectory(output, zip, CompressionLevel.Optimal, includeBaseDirectory: false);
@@ -102,9 +97,9 @@ internal static class PlayerStartBench
         return seen ?? throw new InvalidOperationException($"{program} exited with {process.ExitCode} before its first frame");
     }
 
-    private static void Dotnet(params string[] args)
+    private static void Dotnet(string repository, params string[] args)
     {
-        using var process = Process.Start(new ProcessStartInfo("dotnet", args) { RedirectStandardOutput = true, UseShellExecute = false })!;
+        using var process = Process.Start(new ProcessStartInfo("dotnet", args) { RedirectStandardOutput = true, UseShellExecute = false, WorkingDirectory = repository })!;
         var output = process.StandardOutput.ReadToEnd();
         process.WaitForExit();
         if (process.ExitCode != 0)

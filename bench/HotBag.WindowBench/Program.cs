@@ -13,5 +13,19 @@ if (DisplayCheck.Problem() is { } problem)
 BenchList.Run(
     args.Length > 0 ? args[0] : null,
     ("frame", () => [WindowFrameBench.Run()]),
-    ("start", PlayerStartBench.Run));
+    ("room", () => [GameRoomBench.Run(Repository())]),
+    ("start", () => PlayerStartBench.Run(Repository())));
 return 0;
+
+static string Repository()
+{
+    for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+    {
+        if (File.Exists(Path.Combine(dir.FullName, "HotBag.slnx")))
+        {
+            return dir.FullName;
+        }
+    }
+
+    throw new InvalidOperationException("run the bench from the repository's build output (HotBag.slnx not found)");
+}

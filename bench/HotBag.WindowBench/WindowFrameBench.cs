@@ -2,7 +2,6 @@ using System.Numerics;
 using HotBag.Bench;
 using HotBag.Engine;
 using HotBag.Engine.Assets;
-using HotBag.Engine.Hosting;
 using HotBag.Engine.Physics2D;
 using HotBag.Engine.Platform;
 using HotBag.Engine.Rendering;
@@ -24,7 +23,7 @@ internal static class WindowFrameBench
     public static BenchRow Run()
     {
         var clock = new SteppedClock();
-        var slot = new Slot();
+        var slot = new BackendSlot();
         using var game = new Game(new EngineOptions { ScreenWidth = 1280, ScreenHeight = 720, PersistentDataPath = Path.GetTempPath() }, clock, slot);
         game.MakeCurrent();
         using var window = new WindowBackend(game, new WindowOptions
@@ -91,14 +90,5 @@ internal static class WindowFrameBench
         fx.PlayOnStart = false;
         game.Frame();
         fx.Emit(Particles);
-    }
-
-    private sealed class Slot : IFrameBackend
-    {
-        public IFrameBackend? Inner { get; set; }
-
-        public void PollInput(Game game) => Inner?.PollInput(game);
-
-        public void Draw(Game game) => Inner?.Draw(game);
     }
 }

@@ -1,43 +1,36 @@
 using System.Globalization;
 using HotBag.Engine.Logging;
-using HotBag.Engine.UI;
+using hotfix.Flow;
 
 namespace hotfix;
 
-/// <summary>Receives every platform outcome by name and shows the latest one on screen for a few seconds.</summary>
+/// <summary>
+/// Receives every platform outcome by name, as the launcher's adapters report them. Some arrive on an SDK's
+/// own thread, so each is only logged and queued here; the game takes them on its next frame.
+/// </summary>
 public static class SDK
 {
-    private static Label? _line;
+    public static void init(int value) => Take(nameof(init), value);
 
-    /// <summary>Every report received, oldest first, as "method(argument)".</summary>
-    public static readonly List<string> reports = [];
+    public static void login(string userId) => Take(nameof(login), userId);
 
-    public static void init(int value) => Show(nameof(init), value);
+    public static void logout(string value) => Take(nameof(logout), value);
 
-    public static void login(string userId) => Show(nameof(login), userId);
+    public static void getAccessToken(string token) => Take(nameof(getAccessToken), token);
 
-    public static void logout(string value) => Show(nameof(logout), value);
+    public static void getSuccess(bool opened) => Take(nameof(getSuccess), opened);
 
-    public static void getAccessToken(string token) => Show(nameof(getAccessToken), token.Length == 0 ? "" : "(token)");
+    public static void antiAddictionCallbackData(int code) => Take(nameof(antiAddictionCallbackData), code);
 
-    public static void getSuccess(bool opened) => Show(nameof(getSuccess), opened);
+    public static void ZEPPAFCMonFcm(int code) => Take(nameof(ZEPPAFCMonFcm), code);
 
-    public static void antiAddictionCallbackData(int code) => Show(nameof(antiAddictionCallbackData), code);
+    public static void PlovAD(int code) => Take(nameof(PlovAD), code);
 
-    public static void ZEPPAFCMonFcm(int code) => Show(nameof(ZEPPAFCMonFcm), code);
-
-    public static void PlovAD(int code) => Show(nameof(PlovAD), code);
-
-    internal static void Attach(Label line) => _line = line;
-
-    private static void Show(string method, object value)
+    private static void Take(string method, object value)
     {
-        var text = string.Create(CultureInfo.InvariantCulture, $"{method}({value})");
-        reports.Add(text);
-        Debug.Log("demo report: " + text);
-        if (_line is { IsAlive: true })
-        {
-            _line.Text = text;
-        }
+        // The token is a secret: its text never reaches the log.
+        var shown = method == nameof(getAccessToken) ? (((string)value).Length == 0 ? "(none)" : "(token)") : Convert.ToString(value, CultureInfo.InvariantCulture);
+        Debug.Log($"game: report {method}({shown})");
+        Inbox.Post(method, value);
     }
 }

@@ -56,7 +56,7 @@ public sealed class PublishedPlayerTests : IDisposable
         Assert.True(run.ExitCode == 0, run.ToString());
         var playerLog = File.ReadAllText(Path.Combine(_root, "data", "HotBag", "player.log"));
         Assert.Contains("  package: " + Path.Combine(player, "package"), playerLog, StringComparison.Ordinal);
-        Assert.Contains("[info] demo started: hero placed", playerLog, StringComparison.Ordinal);
+        Assert.Matches(@"\[info\] game: .+ logic .+ started on channel", playerLog);
         lock (requests)
         {
             Assert.Contains(requests, r => r.Contains(" /config.json ", StringComparison.Ordinal));

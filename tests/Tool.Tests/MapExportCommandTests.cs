@@ -4,8 +4,7 @@ namespace HotBag.Tool.Tests;
 
 public sealed class MapExportCommandTests : IDisposable
 {
-    private const string DemoRooms = "6|4|104113,104106,104105,104106,104105,104114,104111,104104,104103,104104,104103,104112,"
-        + "104109,104102,104101,104102,104101,104110,104115,104108,104107,104108,104107,104116";
+    private const string DemoRooms = "6|4|104113,104106,104105,104106,104105,104114,104115,104108,104107,104108,104103,104112,104113,104106,104105,104106,104101,104110,104115,104108,104107,104108,104107,104116";
 
     private readonly string _folder = Directory.CreateTempSubdirectory("hotbag-maps-").FullName;
 
@@ -18,7 +17,7 @@ public sealed class MapExportCommandTests : IDisposable
 
         Assert.Equal(string.Empty, error);
         Assert.Equal(0, code);
-        Assert.Equal($"# table MAP: MapTools1 on Rooms\nObstacles:\n{DemoRooms}\n", output);
+        Assert.Equal($"# table MAP: MapTools1 on Forest\nObstacles:\n{DemoRooms}\n", output);
     }
 
     [Fact]
@@ -28,7 +27,7 @@ public sealed class MapExportCommandTests : IDisposable
 
         Assert.Equal(string.Empty, error);
         Assert.Equal(0, code);
-        Assert.Equal("# table MapTile: MapTileExport on Forest\nIcon:\nForestIcon\nObstacles:\n1|-1|3001|2,0|4|4001|1,6|-3|5001|2\n", output);
+        Assert.Equal("# table MapTile: MapTileExport on 林间入口 Forest Gate\nIcon:\nIconStart\nObstacles:\n14|8|5001|1,15|3|5001|1,6|8|8001|0,6|3|8001|0,12|9|8001|0\n", output);
     }
 
     [Fact]
@@ -62,9 +61,9 @@ public sealed class MapExportCommandTests : IDisposable
 
     [Theory]
     [InlineData("""{ "roots": [ { "name": "Grid", "components": [ { "type": "HotBag.Launcher.Tools.MapTools1", "fields": { "xcount": 1, "ycount": 1 } } ], "children": [ { "name": "Room A", "children": [ { "name": "Floor" }, { "name": "Up" } ] } ] } ] }""", "Grid: room 0 'Room A' has 2 children; a room needs five")]
-    [InlineData("""{ "roots": [ { "name": "Layer", "components": [ { "type": "HotBag.Launcher.Tools.MapTileExport" } ], "children": [ { "name": "Icon", "components": [ { "type": "HotBag.Engine.Rendering.SpriteRenderer", "fields": { "Sprite": { "bundle": "demo/tiles", "asset": "ForestIcon" } } } ] } ] } ] }""", "Layer: MapTileExport on 'Layer': the layer has no child 1")]
+    [InlineData("""{ "roots": [ { "name": "Layer", "components": [ { "type": "HotBag.Launcher.Tools.MapTileExport" } ], "children": [ { "name": "Icon", "components": [ { "type": "HotBag.Engine.Rendering.SpriteRenderer", "fields": { "Sprite": { "bundle": "game/tiles", "asset": "IconStart" } } } ] } ] } ] }""", "Layer: MapTileExport on 'Layer': the layer has no child 1")]
     [InlineData("""{ "roots": [ { "name": "Layer", "components": [ { "type": "HotBag.Launcher.Tools.MapTileExport" } ], "children": [ { "name": "Icon" }, { "name": "Objects" } ] } ] }""", "child 0 'Icon' has no SpriteRenderer")]
-    [InlineData("""{ "roots": [ { "name": "Icon", "components": [ { "type": "HotBag.Engine.Rendering.SpriteRenderer", "fields": { "Sprite": { "bundle": "demo/tiles", "asset": "Nope" } } } ] } ] }""", "bundle \"demo/tiles\" has no Sprite \"Nope\"")]
+    [InlineData("""{ "roots": [ { "name": "Icon", "components": [ { "type": "HotBag.Engine.Rendering.SpriteRenderer", "fields": { "Sprite": { "bundle": "game/tiles", "asset": "Nope" } } } ] } ] }""", "bundle \"game/tiles\" has no Sprite \"Nope\"")]
     [InlineData("""{ "roots": [ { "name": "Just a node" } ] }""", "no MapTools1 or MapTileExport component in the layout")]
     [InlineData("""{ "roots": [ """, "not valid JSON")]
     public void A_layout_that_cannot_be_exported_fails_naming_the_file_and_the_fault(string layout, string message)

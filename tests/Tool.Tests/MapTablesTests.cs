@@ -1,4 +1,5 @@
 using System.Text;
+using HotBag.Launcher.Persistence;
 using HotBag.Tool.Build;
 using HotBag.Tool.Maps;
 
@@ -27,12 +28,11 @@ public sealed class MapTablesTests(HotFixAssemblyFixture hotFix) : IDisposable
     {
         var tables = MapTables.Build(Repository.Content, new ContentBundles(Repository.Content), _ => { });
 
-        Assert.Equal(["tables/MAP.tsv", "tables/MapTile.tsv"], tables.Keys);
-        Assert.Equal(
-            "ID\tName\tObstacles\n1\tRooms\t6|4|104113,104106,104105,104106,104105,104114,104111,104104,104103,104104,104103,104112,"
-            + "104109,104102,104101,104102,104101,104110,104115,104108,104107,104108,104107,104116\n",
-            Encoding.UTF8.GetString(tables["tables/MAP.tsv"]));
-        Assert.Equal("ID\tName\tIcon\tObstacles\n1\tForest\tForestIcon\t1|-1|3001|2,0|4|4001|1,6|-3|5001|2\n", Encoding.UTF8.GetString(tables["tables/MapTile.tsv"]));
+        Assert.Equal(["MAP", "MapTile"], tables.Keys);
+        Assert.Equal("ID:int\tName\tObstacles\n1\tForest\t6|4|104113,104106,104105,104106,104105,104114,104115,104108,104107,104108,104103,104112,104113,104106,104105,104106,104101,104110,104115,104108,104107,104108,104107,104116\n2\tCave\t4|4|104113,104106,104105,104114,104115,104108,104103,104112,104113,104106,104101,104110,104115,104108,104107,104116\n", Encoding.UTF8.GetString(tables["MAP"]));
+        var layers = Encoding.UTF8.GetString(tables["MapTile"]).Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(11, layers.Length);
+        Assert.Equal("1\t林间入口 Forest Gate\tIconStart\t14|8|5001|1,15|3|5001|1,6|8|8001|0,6|3|8001|0,12|9|8001|0", layers[1]);
     }
 
     [Fact]
@@ -46,15 +46,23 @@ public sealed class MapTablesTests(HotFixAssemblyFixture hotFix) : IDisposable
         var first = ContentFolder.Snapshot(_folder.Package);
         _folder.Build(hotFix.AssemblyPath);
 
-        var map = "ID\tName\tObstacles\n2\tCellar\t2|2|104101,104102,104103,104104\n10\tTower\t2|2|104105,104106,104103,104104\n";
-        Assert.Equal(map, File.ReadAllText(Path.Combine(_folder.Package, "StreamingAssets", "tables", "MAP.tsv")));
-        Assert.Equal(map, File.ReadAllText(Path.Combine(_folder.Server, "assets", "tables", "MAP.tsv")));
-        Assert.Equal("ID\tName\tIcon\tObstacles\n1\tCave\tSpark\t2|0|5002|3\n", File.ReadAllText(Path.Combine(_folder.Server, "assets", "tables", "MapTile.tsv")));
+        string[][] map = [["2", "Cellar", "2|2|104101,104102,104103,104104"], ["10", "Tower", "2|2|104105,104106,104103,104104"]];
+        Assert.Equal(map, Rows(Path.Combine(_folder.Package, "StreamingAssets", "tables", "MAP.bytes"), "MAP"));
+        Assert.Equal(map, Rows(Path.Combine(_folder.Server, "assets", "tables", "MAP.bytes"), "MAP"));
+        Assert.Equal([["1", "Cave", "Spark", "2|0|5002|3"]], Rows(Path.Combine(_folder.Server, "assets", "tables", "MapTile.bytes"), "MapTile"));
         var files = File.ReadAllText(Path.Combine(_folder.Server, "assets", "files.txt"));
-        Assert.Contains("tables/MAP.tsv|", files, StringComparison.Ordinal);
-        Assert.Contains("tables/MapTile.tsv|", files, StringComparison.Ordinal);
+        Assert.Contains("tables/MAP.bytes|", files, StringComparison.Ordinal);
+        Assert.Contains("tables/MapTile.bytes|", files, StringComparison.Ordinal);
         Assert.Equal(first, ContentFolder.Snapshot(_folder.Package));
-        Assert.Contains("  tables/MAP.tsv: 2 rows from maps/MAP/", _folder.Log);
+        Assert.Contains("  MAP: 2 layouts in maps/MAP/", _folder.Log);
+    }
+
+    // A table's rows as the game reads them: its one sheet, the ID then the texts.
+    private static string[][] Rows(string file, string sheet)
+    {
+        var table = Assert.Single(Assert.IsType<SerializableTableAll>(GameSaveData.readTable(file)).tablelist!);
+        Assert.Equal(sheet, table.key);
+        return [.. table.nodelist!.Skip(1).Select(n => (string[])[n.intList![0].ToString(System.Globalization.CultureInfo.InvariantCulture), .. n.stringList!])];
     }
 
     [Theory]
@@ -82,6 +90,6 @@ public sealed class MapTablesTests(HotFixAssemblyFixture hotFix) : IDisposable
 
         var e = Assert.Throws<BuildException>(() => _folder.Build(hotFix.AssemblyPath));
 
-        Assert.Contains("MapTile.tsv: the map layouts in maps/ make this table", e.Message, StringComparison.Ordinal);
+        Assert.Contains("MapTile: the map layouts in maps/ make this table", e.Message, StringComparison.Ordinal);
     }
 }

@@ -49,11 +49,34 @@ public sealed class BootScreenshotTests : IDisposable
         Assert.True(left is > 440 and < 500 && right is > 735 and < 800, $"status text spans x {left}..{right}");
         Assert.True(Screenshot.Near(downloading[130, 500], (0x2C, 0x3A, 0x4F)), $"status bar {downloading[130, 500]}");
 
-        // The game: the welcome view is gone, the HUD's settings line sits at the top, the hero in the middle.
+        // The game: the welcome view is gone; the title's golden name sits at the top, the hero in the middle.
         Assert.False(Screenshot.Near(running[130, 500], (0x2C, 0x3A, 0x4F)), "the welcome view is still up");
-        Assert.True(running.CountBright(400, 30, 880, 90) > 800, "no settings line at the top");
-        Assert.True(CountBlue(running, 560, 220, 720, 360) > 2000, "no hero in the middle");
+        Assert.True(running.Count(480, 60, 800, 150, IsGold) > 1500, "no title at the top");
+        Assert.True(CountBlue(running, 580, 270, 700, 350) > 300, "no hero in the middle");
     }
+
+    [Fact]
+    public void The_first_room_shows_its_walls_the_hero_and_a_monster()
+    {
+        using var server = FaultServer.Start(Server);
+        PointPackageAt(server.BaseUrl);
+
+        // Start is clicked as soon as the title is up; a second later the room's two slimes come on.
+        var room = Shoot("room.png", "data-3", 260, "--click", "640,510@200");
+
+        // At 64 pixels a tile the room fills the window: brick walls down both sides, the hero in the middle in
+        // his red cloak and blue hood, and a green slime to his right.
+        Assert.True(room.Count(0, 60, 60, 660, IsWall) > 8000, "no wall on the left");
+        Assert.True(room.Count(1220, 60, 1280, 280, IsWall) > 3000, "no wall on the right");
+        Assert.True(room.Count(590, 300, 690, 420, (r, g, b) => r > 150 && g < 90 && b < 80) > 300, "no hero in the middle");
+        Assert.True(room.Count(590, 300, 690, 420, (r, g, b) => b > r + 40 && b > 100) > 150, "no hood on the hero");
+        Assert.True(room.Count(700, 100, 1200, 650, (r, g, b) => g > 150 && r < 150 && b < 130) > 400, "no slime right of the hero");
+    }
+
+    // The forest's brown brick, light or shaded.
+    private static bool IsWall(int r, int g, int b) => r > 45 && r < 150 && r > g + 6 && g > b + 4 && r - b > 15;
+
+    private static bool IsGold(int r, int g, int b) => r > 200 && g > 150 && b < 120;
 
     private void PointPackageAt(string url)
     {
@@ -62,11 +85,11 @@ public sealed class BootScreenshotTests : IDisposable
         File.WriteAllText(Path.Combine(Server, "config.json"), new JsonObject { ["version"] = "9.9.9", ["resUrl"] = url, ["channel"] = 0 }.ToJsonString());
     }
 
-    private Screenshot Shoot(string name, string dataFolder, int frame)
+    private Screenshot Shoot(string name, string dataFolder, int frame, params string[] more)
     {
         var path = Path.Combine(_folder, name);
-        var environment = new Dictionary<string, string?> { ["XDG_DATA_HOME"] = Path.Combine(_folder, dataFolder) };
-        var result = PlayerProcess.InWindow(environment, "--package", Package, "--fixed-step", "--size", "1280x720", "--screenshot", path, "--at-frame", frame.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var environment = new Dictionary<string, string?> { ["XDG_DATA_HOME"] = Path.Combine(_folder, dataFolder), ["XDG_CONFIG_HOME"] = Path.Combine(_folder, "config") };
+        var result = PlayerProcess.InWindow(environment, ["--package", Package, "--fixed-step", "--size", "1280x720", "--screenshot", path, "--at-frame", frame.ToString(System.Globalization.CultureInfo.InvariantCulture), .. more]);
         Assert.True(result.ExitCode == 0 && File.Exists(path), result.ToString());
         return new Screenshot(path);
     }

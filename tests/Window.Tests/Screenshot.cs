@@ -26,33 +26,25 @@ internal sealed class Screenshot
     }
 
     /// <summary>Pixels in the rectangle brighter than <paramref name="level"/> on every channel.</summary>
-    public int CountBright(int x0, int y0, int x1, int y1, int level = 200)
-    {
-        var n = 0;
-        for (var y = y0; y < y1; y++)
-        {
-            for (var x = x0; x < x1; x++)
-            {
-                var (r, g, b) = this[x, y];
-                if (r > level && g > level && b > level)
-                {
-                    n++;
-                }
-            }
-        }
-
-        return n;
-    }
+    public int CountBright(int x0, int y0, int x1, int y1, int level = 200) =>
+        Count(x0, y0, x1, y1, (r, g, b) => r > level && g > level && b > level);
 
     /// <summary>Pixels in the rectangle that differ from <paramref name="other"/>'s by more than the tolerance on a channel.</summary>
-    public int CountDifferent(Screenshot other, int x0, int y0, int x1, int y1, int tolerance = 12)
+    public int CountDifferent(Screenshot other, int x0, int y0, int x1, int y1, int tolerance = 12) =>
+        CountWhere(x0, y0, x1, y1, (x, y) => !Near(this[x, y], other[x, y], tolerance));
+
+    /// <summary>Pixels in the rectangle whose colour passes the test.</summary>
+    public int Count(int x0, int y0, int x1, int y1, Func<int, int, int, bool> test) =>
+        CountWhere(x0, y0, x1, y1, (x, y) => this[x, y] is var (r, g, b) && test(r, g, b));
+
+    private static int CountWhere(int x0, int y0, int x1, int y1, Func<int, int, bool> at)
     {
         var n = 0;
         for (var y = y0; y < y1; y++)
         {
             for (var x = x0; x < x1; x++)
             {
-                if (!Near(this[x, y], other[x, y], tolerance))
+                if (at(x, y))
                 {
                     n++;
                 }

@@ -20,7 +20,7 @@ public sealed class WindowPlacementTests : IDisposable
     public void The_window_is_named_by_the_package_and_comes_back_where_it_was()
     {
         var first = Run("--frames", "3");
-        Assert.Contains("window \"HotBag Arena\" 1280×720", first.Output, StringComparison.Ordinal);
+        Assert.Contains("window \"Lantern Crawl\" 1280×720", first.Output, StringComparison.Ordinal);
         Assert.Equal((0, 0, 1280, 720, false), Saved());
         Assert.False(File.Exists(SavedFile + ".partial"));
 

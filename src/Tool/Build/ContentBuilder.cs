@@ -113,17 +113,9 @@ public sealed class ContentBuilder
             data[HotFixName + ".pdb"] = symbols;
         }
 
-        foreach (var (path, bytes) in Tree(Path.Combine(Content, "tables"), "tables/"))
+        foreach (var (path, bytes) in DataTableFiles(mapTables))
         {
             data[path] = bytes;
-        }
-
-        foreach (var (path, bytes) in mapTables)
-        {
-            if (!data.TryAdd(path, bytes))
-            {
-                throw new BuildException($"{Path.Combine(Content, path)}: the map layouts in {MapTables.FolderName}/ make this table; remove the authored copy");
-            }
         }
 
         var fileList = FileList.Compose(data);
@@ -157,6 +149,37 @@ public sealed class ContentBuilder
         server.Write("assets/" + HotBagConfig.ConfigName, fileList);
         _log($"built {sources.Count} bundles; package in {_options.PackageFolder} ({package.Written.Count} files), server folder in {_options.ServerFolder} ({server.Written.Count} files)");
         return new BuildResult([.. sources.Select(s => s.Name)], package.Written, server.Written, trustKey);
+    }
+
+    // The tables/ folder: authored and exported tables become data-table files; anything else ships as it is.
+    private IEnumerable<(string Path, byte[] Bytes)> DataTableFiles(SortedDictionary<string, byte[]> mapTables)
+    {
+        var tables = DataTables.FindAuthored(Content);
+        foreach (var (name, text) in mapTables)
+        {
+            var layouts = Path.Combine(Content, MapTables.FolderName, name);
+            if (!tables.TryAdd(name, [new DataTables.Sheet(name, System.Text.Encoding.UTF8.GetString(text), layouts)]))
+            {
+                throw new BuildException($"{Path.Combine(Content, DataTables.FolderName, name)}: the map layouts in {MapTables.FolderName}/ make this table; remove the authored copy");
+            }
+        }
+
+        foreach (var (name, sheets) in tables)
+        {
+            var bytes = DataTables.Compile(sheets);
+            _log($"  {DataTables.FolderName}/{name}{DataTables.Extension}: {string.Join(", ", sheets.Select(s => $"{s.Name} ({CountRows(s)} rows)"))}");
+            yield return ($"{DataTables.FolderName}/{name}{DataTables.Extension}", bytes);
+        }
+
+        foreach (var (path, bytes) in Tree(Path.Combine(Content, DataTables.FolderName), string.Empty))
+        {
+            if (!DataTables.IsSource(path))
+            {
+                yield return ($"{DataTables.FolderName}/{path}", bytes);
+            }
+        }
+
+        static int CountRows(DataTables.Sheet sheet) => DataTables.Parse(sheet).nodelist!.Count - 1;
     }
 
     // Authored folders the package ships as they are: built-in templates, scenes, loose sprites and the font.

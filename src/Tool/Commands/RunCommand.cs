@@ -24,15 +24,22 @@ internal static class RunCommand
         var frames = CommandOptions.Frames("Stop the player after this many frames");
         var size = CommandOptions.Size();
         var outcomes = new Option<string?>("--sdk-outcomes") { Description = "Outcome script of the desktop SDK stand-ins" };
+        var channel = new Option<int?>("--channel") { Description = "Distribution channel written into the served configuration: 1 store login, 3 game box, 4 channel platform, 0 none" };
         var verbose = new Option<bool>("--verbose") { Description = "Show every log line of the player on the console, not only warnings and errors" };
 
         var command = new Command("run", "Build the demo, serve it on 127.0.0.1 and play it")
         {
-            content, output, port, developer, editor, headless, frames, size, outcomes, verbose,
+            content, output, port, developer, editor, headless, frames, size, outcomes, channel, verbose,
         };
         command.SetAction(async (result, cancellationToken) =>
         {
             var console = result.InvocationConfiguration;
+            if (result.GetValue(channel) is < 0)
+            {
+                await console.Error.WriteLineAsync($"hotbag run: --channel must be 0 or above, not {result.GetValue(channel)}");
+                return 2;
+            }
+
             var serverPort = result.GetValue(port);
             if (DevServer.PortProblem(serverPort) is { } busy)
             {
@@ -67,6 +74,12 @@ internal static class RunCommand
             {
                 await console.Error.WriteLineAsync($"hotbag run: {e.Message}");
                 return 1;
+            }
+
+            if (result.GetValue(channel) is { } chosen)
+            {
+                ServedConfiguration.SetChannel(serverFolder, chosen);
+                console.Output.WriteLine($"serving the configuration with channel {chosen}");
             }
 
             DevServer server;

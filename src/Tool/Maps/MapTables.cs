@@ -7,8 +7,9 @@ namespace HotBag.Tool.Maps;
 
 /// <summary>
 /// The data tables made from the map layouts of a content folder: maps/MAP/&lt;ID&gt;.json (room grids) and
-/// maps/MapTile/&lt;ID&gt;.json (tile layers), one row per layout, keyed by the file's number, become
-/// tables/MAP.tsv and tables/MapTile.tsv: UTF-8, tab-separated, a header row, rows by ID, "\n" line ends.
+/// maps/MapTile/&lt;ID&gt;.json (tile layers), one row per layout, keyed by the file's number, become the tables
+/// MAP and MapTile as table text (UTF-8, tab-separated, a typed heading row, rows by ID, "\n" line ends), which
+/// the build turns into the data-table files tables/MAP.bytes and tables/MapTile.bytes.
 /// </summary>
 public static class MapTables
 {
@@ -16,11 +17,11 @@ public static class MapTables
 
     private static readonly Dictionary<string, string[]> Columns = new(StringComparer.Ordinal)
     {
-        [MapLayout.MapTable] = ["ID", "Name", "Obstacles"],
-        [MapLayout.MapTileTable] = ["ID", "Name", "Icon", "Obstacles"],
+        [MapLayout.MapTable] = ["ID:int", "Name", "Obstacles"],
+        [MapLayout.MapTileTable] = ["ID:int", "Name", "Icon", "Obstacles"],
     };
 
-    /// <summary>Table files keyed by their path in the data folder ("tables/MAP.tsv"); none when there are no layouts.</summary>
+    /// <summary>Table text keyed by table name ("MAP"); none when there are no layouts.</summary>
     public static SortedDictionary<string, byte[]> Build(string contentFolder, IAssetResolver? assets, Action<string> log)
     {
         var tables = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
@@ -57,9 +58,8 @@ public static class MapTables
                 text.Append(string.Join('\t', cells)).Append('\n');
             }
 
-            var path = "tables/" + table + ".tsv";
-            tables[path] = Encoding.UTF8.GetBytes(text.ToString());
-            log($"  {path}: {layouts.Count} {(layouts.Count == 1 ? "row" : "rows")} from {FolderName}/{table}/");
+            tables[table] = Encoding.UTF8.GetBytes(text.ToString());
+            log($"  {table}: {layouts.Count} {(layouts.Count == 1 ? "layout" : "layouts")} in {FolderName}/{table}/");
         }
 
         return tables;

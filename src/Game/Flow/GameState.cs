@@ -1,0 +1,10 @@
+namespace hotfix.Flow;
+
+public enum GameState
+{
+    Title,
+    Playing,
+    Paused,
+    Down,
+    Won,
+}
