@@ -113,7 +113,7 @@ internal static class UpdateBench
             File.WriteAllText(Path.Combine(data, "files.txt"), string.Empty);
         }
 
-        using var host = new HeadlessHost(new EngineOptions { ApplicationDataPath = app, PersistentDataPath = persist });
+        using var host = new HeadlessHost(new EngineOptions { ApplicationDataPath = app, PersistentDataPath = persist, RuntimePath = root });
         LauncherState.ResetAll();
         HotBagConfig.ServerPath = serverPath;
         HotBagConfig.ParallelDownloads = parallel;

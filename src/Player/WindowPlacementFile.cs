@@ -1,7 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using HotBag.Engine.IO;
 using HotBag.Engine.Logging;
-using HotBag.Launcher.Update;
 using HotBag.Window;
 
 namespace HotBag.Player;
@@ -69,7 +69,7 @@ internal sealed class WindowPlacementFile(string path, Log log)
         try
         {
             Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
-            AtomicFile.WriteAllText(Path, doc.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n");
+            AtomicFile.ReplaceText(Path, doc.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -38,6 +38,7 @@ internal sealed class BootWorld : IAsyncDisposable
             Platform = platform,
             ApplicationDataPath = Package,
             PersistentDataPath = Folder + "/persistent",
+            RuntimePath = Folder + "/run",
             ScreenWidth = 1280,
             ScreenHeight = 720,
             Restart = () => Restarts++,

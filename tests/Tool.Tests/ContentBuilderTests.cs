@@ -127,6 +127,27 @@ public sealed class ContentBuilderTests(HotFixAssemblyFixture hotFix) : IDisposa
         Assert.DoesNotContain("fx.vexil3d", File.ReadAllText(Path.Combine(_folder.Server, "assets", "files.txt")), StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void A_rebuild_spares_what_the_editor_keeps_in_its_data_folder_the_package_StreamingAssets()
+    {
+        _folder.Build(hotFix.AssemblyPath);
+        var streaming = Path.Combine(_folder.Package, "StreamingAssets");
+        string[] own = [LauncherFiles.Save, LauncherFiles.SaveBackup, LauncherFiles.StagingFolder + "/a.bin", "tables/levels.bin" + LauncherFiles.PartSuffix];
+        foreach (var path in own.Append("stale.bin").Append("Scenes/" + LauncherFiles.Save))
+        {
+            var full = Path.Combine(path.StartsWith("Scenes/", StringComparison.Ordinal) ? _folder.Package : streaming, path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            File.WriteAllText(full, "kept by the player");
+        }
+
+        _folder.Build(hotFix.AssemblyPath);
+
+        Assert.All(own, path => Assert.Equal("kept by the player", File.ReadAllText(Path.Combine(streaming, path))));
+        Assert.False(File.Exists(Path.Combine(streaming, "stale.bin")));
+        Assert.False(File.Exists(Path.Combine(_folder.Package, "Scenes", LauncherFiles.Save)));
+        Assert.NotEqual("kept by the player", File.ReadAllText(Path.Combine(streaming, "tables", "levels.bin")));
+    }
+
     [Theory]
     [InlineData("settings.json", "{ broken", "settings.json: not valid JSON")]
     [InlineData("bundles/hero/Hero.json", """{ "roots": [ { "name": "A", "components": [ { "type": "System.IO.File" } ] } ] }""", "Hero.json: A: unknown component type \"System.IO.File\"")]

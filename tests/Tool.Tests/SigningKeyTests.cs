@@ -42,4 +42,40 @@ public sealed class SigningKeyTests : IDisposable
             File.Delete(path);
         }
     }
+
+    [Fact]
+    public void Builds_that_create_the_key_at_the_same_moment_all_end_up_with_one_key_that_is_never_replaced()
+    {
+        var folder = Directory.CreateTempSubdirectory("hotbag-key-").FullName;
+        var path = Path.Combine(folder, "keys", "signing-key.pem");
+        try
+        {
+            var start = new Barrier(6);
+            var created = new System.Collections.Concurrent.ConcurrentBag<string>();
+            var keys = new string[6];
+            Parallel.For(0, 6, new ParallelOptions { MaxDegreeOfParallelism = 6 }, i =>
+            {
+                start.SignalAndWait();
+                using var key = SigningKey.LoadOrCreate(path, created.Add);
+                keys[i] = Convert.ToBase64String(key.ExportSubjectPublicKeyInfo());
+            });
+
+            Assert.Single(created);
+            Assert.Single(keys.Distinct());
+            var onDisk = File.ReadAllText(path);
+            Assert.Equal(["signing-key.pem"], Directory.GetFiles(Path.GetDirectoryName(path)!).Select(Path.GetFileName));
+
+            using (var again = SigningKey.LoadOrCreate(path, created.Add))
+            {
+                Assert.Equal(keys[0], Convert.ToBase64String(again.ExportSubjectPublicKeyInfo()));
+            }
+
+            Assert.Equal(onDisk, File.ReadAllText(path));
+            Assert.Single(created);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
 }

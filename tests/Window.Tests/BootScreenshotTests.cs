@@ -88,7 +88,7 @@ public sealed class BootScreenshotTests : IDisposable
     private Screenshot Shoot(string name, string dataFolder, int frame, params string[] more)
     {
         var path = Path.Combine(_folder, name);
-        var environment = new Dictionary<string, string?> { ["XDG_DATA_HOME"] = Path.Combine(_folder, dataFolder), ["XDG_CONFIG_HOME"] = Path.Combine(_folder, "config") };
+        var environment = new Dictionary<string, string?> { ["XDG_DATA_HOME"] = Path.Combine(_folder, dataFolder), ["XDG_CONFIG_HOME"] = Path.Combine(_folder, "config"), ["XDG_RUNTIME_DIR"] = _folder };
         var result = PlayerProcess.InWindow(environment, ["--package", Package, "--fixed-step", "--size", "1280x720", "--screenshot", path, "--at-frame", frame.ToString(System.Globalization.CultureInfo.InvariantCulture), .. more]);
         Assert.True(result.ExitCode == 0 && File.Exists(path), result.ToString());
         return new Screenshot(path);

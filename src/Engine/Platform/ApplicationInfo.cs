@@ -1,6 +1,6 @@
 namespace HotBag.Engine.Platform;
 
-/// <summary>Platform identity, the three well-known folders, quitting and focus.</summary>
+/// <summary>Platform identity, the well-known folders, quitting and focus.</summary>
 public sealed class ApplicationInfo
 {
     private readonly Game _game;
@@ -12,6 +12,7 @@ public sealed class ApplicationInfo
         Platform = options.Platform;
         DataPath = options.ApplicationDataPath.Replace('\\', '/').TrimEnd('/');
         PersistentDataPath = (options.PersistentDataPath ?? EngineOptions.DefaultPersistentDataPath()).Replace('\\', '/').TrimEnd('/');
+        RuntimePath = (options.RuntimePath ?? EngineOptions.DefaultRuntimePath()).Replace('\\', '/').TrimEnd('/');
         ScreenWidth = options.ScreenWidth;
         ScreenHeight = options.ScreenHeight;
         _restart = options.Restart;
@@ -29,6 +30,9 @@ public sealed class ApplicationInfo
 
     /// <summary>The per-user writable folder, without a trailing "/".</summary>
     public string PersistentDataPath { get; }
+
+    /// <summary>The per-user folder for what lives only while programs run, such as locks; without a trailing "/".</summary>
+    public string RuntimePath { get; }
 
     /// <summary>The packaged-files location: the application data folder + "/StreamingAssets".</summary>
     public string StreamingAssetsPath => DataPath + "/StreamingAssets";

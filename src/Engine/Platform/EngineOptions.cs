@@ -11,6 +11,9 @@ public sealed record EngineOptions
     /// <summary>Null means the per-user data folder + "/HotBag".</summary>
     public string? PersistentDataPath { get; init; }
 
+    /// <summary>Null means the per-user runtime folder: $XDG_RUNTIME_DIR, else the temporary folder.</summary>
+    public string? RuntimePath { get; init; }
+
     /// <summary>Screen size in pixels, as the backend reports it.</summary>
     public int ScreenWidth { get; init; } = 1280;
 
@@ -54,5 +57,11 @@ public sealed record EngineOptions
         return string.IsNullOrEmpty(config)
             ? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".config")
             : config;
+    }
+
+    public static string DefaultRuntimePath()
+    {
+        var runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        return (string.IsNullOrEmpty(runtime) || !Directory.Exists(runtime) ? Path.GetTempPath() : runtime).Replace('\\', '/');
     }
 }

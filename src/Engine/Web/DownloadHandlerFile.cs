@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using HotBag.Engine.IO;
 using Microsoft.Win32.SafeHandles;
 
 namespace HotBag.Engine.Web;
@@ -34,6 +35,9 @@ public sealed class DownloadHandlerFile : DownloadHandler
 
     /// <summary>Room left free on the disk beyond the body, so the game can still write its save and log.</summary>
     public long ReserveBytes { get; init; } = 1 << 20;
+
+    /// <summary>The disk that is asked for room and takes the writes.</summary>
+    public IDisk Disk { get; init; } = LocalDisk.Instance;
 
     public long BytesWritten { get; private set; }
 
@@ -83,7 +87,7 @@ public sealed class DownloadHandlerFile : DownloadHandler
             return;
         }
 
-        var free = FreeBytes(FilePath);
+        var free = Disk.FreeBytes(FilePath);
         if (contentLength is { } length && free is { } available && length + ReserveBytes > available)
         {
             DiskProblem = $"not enough disk space for {FilePath}: {length} bytes needed, {Math.Max(available - ReserveBytes, 0)} free";
@@ -135,7 +139,7 @@ public sealed class DownloadHandlerFile : DownloadHandler
 
         try
         {
-            RandomAccess.Write(_file!, chunk, BytesWritten);
+            Disk.Write(_file!, chunk, BytesWritten);
         }
         catch (IOException e) when (e.HResult is DiskFullErrno or DiskFullWin32 or HandleDiskFullWin32)
         {
@@ -239,32 +243,6 @@ public sealed class DownloadHandlerFile : DownloadHandler
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // Left for the next attempt, which creates the file anew.
-        }
-    }
-
-    // Free space of the disk that holds the file, from its nearest existing folder; null when the platform cannot say.
-    private static long? FreeBytes(string path)
-    {
-        try
-        {
-            var folder = Path.GetDirectoryName(Path.GetFullPath(path));
-            while (folder is not null)
-            {
-                try
-                {
-                    return new DriveInfo(folder).AvailableFreeSpace;
-                }
-                catch (Exception e) when (e is DirectoryNotFoundException or FileNotFoundException or DriveNotFoundException)
-                {
-                    folder = Path.GetDirectoryName(folder);
-                }
-            }
-
-            return null;
-        }
-        catch (Exception e) when (e is IOException or ArgumentException or UnauthorizedAccessException)
-        {
-            return null;
         }
     }
 }

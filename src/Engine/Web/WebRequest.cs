@@ -8,17 +8,19 @@ namespace HotBag.Engine.Web;
 /// The transfer runs on a worker; its outcome becomes visible only when the main thread looks
 /// (<see cref="IsDone"/>), so the game never sees a half-published result. Yield it from a routine to wait.
 /// </summary>
-public sealed partial class WebRequest : IRoutineWait, IDisposable
+public sealed class WebRequest : IRoutineWait, IDisposable
 {
+    private readonly IDownloadSource _source;
     private Task<Outcome>? _transfer;
     private Outcome? _outcome;
     private CancellationTokenSource? _cancel;
     private string? _text;
 
-    private WebRequest(string url, DownloadHandler handler)
+    private WebRequest(string url, DownloadHandler handler, IDownloadSource source)
     {
         Url = url;
         DownloadHandler = handler;
+        _source = source;
     }
 
     public string Url { get; }
@@ -81,9 +83,13 @@ public sealed partial class WebRequest : IRoutineWait, IDisposable
 
     bool IRoutineWait.KeepWaiting => !IsDone;
 
-    public static WebRequest Get(string url) => new(url, new DownloadHandlerBuffer());
+    public static WebRequest Get(string url) => new(url, new DownloadHandlerBuffer(), WebSource.Instance);
 
-    public static WebRequest Get(string url, DownloadHandler handler) => new(url, handler);
+    public static WebRequest Get(string url, DownloadHandler handler) => new(url, handler, WebSource.Instance);
+
+    /// <summary>A request whose answer comes from <paramref name="source"/> instead of the network or the disk.</summary>
+    public static WebRequest Get(string url, DownloadHandler handler, IDownloadSource source) =>
+        new(url, handler, source ?? throw new ArgumentNullException(nameof(source)));
 
     /// <summary>Starts the transfer. Returns this request, so a routine can yield the result directly.</summary>
     public WebRequest SendWebRequest()
@@ -120,7 +126,7 @@ public sealed partial class WebRequest : IRoutineWait, IDisposable
         Outcome outcome;
         try
         {
-            outcome = IsHttp(Url) ? await RunHttpAsync(cancel).ConfigureAwait(false) : await RunFileAsync(cancel).ConfigureAwait(false);
+            outcome = await TransferAsync(cancel).ConfigureAwait(false);
         }
         catch (Exception e)
         {
@@ -142,6 +148,33 @@ public sealed partial class WebRequest : IRoutineWait, IDisposable
         return outcome;
     }
 
+    private async Task<Outcome> TransferAsync(CancellationToken cancel)
+    {
+        var opening = _source.OpenAsync(Url, IdleTimeout, cancel);
+
+        // While the source is still answering, so getting ready for the body costs no time of its own.
+        DownloadHandler.Prepare();
+        using var response = await opening.ConfigureAwait(false);
+        Volatile.Write(ref _finalUri, response.FinalUri);
+        var status = response.Status;
+        var length = response.Length;
+        Interlocked.Exchange(ref _expected, length ?? -1);
+        DownloadHandler.Begin(status, length);
+        await CopyBodyAsync(response.Body, cancel).ConfigureAwait(false);
+        if (length is { } expected && ReceivedBytes != expected)
+        {
+            throw new IOException($"the body ended after {ReceivedBytes} of {expected} bytes");
+        }
+
+        if (status < 400)
+        {
+            BodyReceived?.Invoke();
+        }
+
+        DownloadHandler.Complete();
+        return new Outcome(status, false, status >= 400 ? response.StatusLine : null);
+    }
+
     private void SafeFail()
     {
         try
@@ -160,9 +193,6 @@ public sealed partial class WebRequest : IRoutineWait, IDisposable
         HttpRequestException { InnerException: { } inner } => inner.Message,
         _ => e.Message,
     };
-
-    private static bool IsHttp(string url) =>
-        url.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || url.StartsWith("https://", StringComparison.OrdinalIgnoreCase);
 
     private static ReadOnlySpan<byte> StripBom(byte[] bytes) =>
         bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF ? bytes.AsSpan(3) : bytes;

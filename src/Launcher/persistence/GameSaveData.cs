@@ -1,19 +1,22 @@
 using System.Runtime.Serialization;
 using HotBag.Engine;
+using HotBag.Engine.IO;
+using HotBag.Launcher.Settings;
 using HotBag.Launcher.Update;
 
 namespace HotBag.Launcher.Persistence;
 
 /// <summary>
-/// The save file and the data-table files of the hot-fix logic, each one MS-NRBF stream. Writes go to a
-/// temporary file beside the target, which then replaces the target in one step, so a crash mid-write keeps
-/// the previous file whole. Reads accept only the launcher's record classes, those of the hot-fix assemblies
-/// the host loaded and those registered here; a write of anything else is refused before a file is touched.
+/// The save file and the data-table files of the hot-fix logic, each one MS-NRBF stream. Writes go through the
+/// atomic writer, so a crash mid-write keeps the previous file whole, and are flushed with their folder before
+/// they return: a save the game reported done survives a power cut. Reads accept only the launcher's record
+/// classes, those of the hot-fix assemblies the host loaded and those registered here; a write of anything else
+/// is refused before a file is touched.
 /// </summary>
 #pragma warning disable IDE1006 // Operation names are a contract with the hot-fix logic.
 public static class GameSaveData
 {
-    private const string savefilename = "gamesave.txt";
+    private const string savefilename = LauncherFiles.Save;
 
     /// <summary>The save file: the data folder + "gamesave.txt".</summary>
     public static string SaveFilePath => HotBagConfig.DataPath + savefilename;
@@ -84,20 +87,12 @@ public static class GameSaveData
             throw Fail(new SerializationException($"cannot save to {path}: {e.Message}", e));
         }
 
-        var temporary = path + ".tmp";
         try
         {
-            using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16))
-            {
-                NrbfWriter.Write(stream, data);
-                stream.Flush(flushToDisk: true);
-            }
-
-            File.Move(temporary, path, overwrite: true);
+            AtomicFile.Replace(path, stream => NrbfWriter.Write(stream, data), Durability.Flushed);
         }
         catch (Exception e)
         {
-            TryDelete(temporary);
             throw Fail(e is NotSupportedException
                 ? new SerializationException($"cannot save to {path}: {e.Message}", e)
                 : new IOException($"cannot save to {path}: {e.Message}", e));
@@ -146,22 +141,6 @@ public static class GameSaveData
     {
         Game.Current?.Log.Error(error.Message);
         return error;
-    }
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (IOException)
-        {
-            // Left behind; the next write to the same target replaces it.
-        }
-        catch (UnauthorizedAccessException)
-        {
-            // As above.
-        }
     }
 }
 #pragma warning restore IDE1006

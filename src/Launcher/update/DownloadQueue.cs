@@ -1,5 +1,7 @@
 using System.Collections;
+using HotBag.Engine.IO;
 using HotBag.Engine.Routines;
+using HotBag.Engine.Web;
 
 namespace HotBag.Launcher.Update;
 
@@ -20,6 +22,8 @@ internal sealed class DownloadQueue : IRoutineWait
     private readonly (string Address, string Target, string? Digest)[] _entries;
     private readonly int _parallel;
     private readonly bool _checksDigests;
+    private readonly IDownloadSource _source;
+    private readonly IDisk _disk;
     private readonly Queue<FileDownload> _started = new();
     private int _next;
     private int _receiving;
@@ -29,12 +33,16 @@ internal sealed class DownloadQueue : IRoutineWait
 
     /// <param name="info">Gets the byte totals; null keeps none.</param>
     /// <param name="checksDigests">Whether a body must match its entry's digest; a copy of packaged files has none.</param>
-    public DownloadQueue(HotUpDateInfo? info, (string Address, string Target, string? Digest)[] entries, int parallel, bool checksDigests)
+    /// <param name="source">Where the files come from.</param>
+    /// <param name="disk">Where they are written.</param>
+    public DownloadQueue(HotUpDateInfo? info, (string Address, string Target, string? Digest)[] entries, int parallel, bool checksDigests, IDownloadSource source, IDisk disk)
     {
         _info = info;
         _entries = entries;
         _parallel = Math.Max(1, parallel);
         _checksDigests = checksDigests;
+        _source = source;
+        _disk = disk;
     }
 
     /// <summary>True once <c>take</c> refused a download and the queue stopped there.</summary>
@@ -152,7 +160,7 @@ internal sealed class DownloadQueue : IRoutineWait
         while (!_stopped && _next < _entries.Length && _receiving < _parallel && _unfinished < 2 * _parallel)
         {
             var (address, target, digest) = _entries[_next++];
-            var download = FileDownload.Create(address, target, digest);
+            var download = FileDownload.Create(address, target, digest, _source, _disk);
             download.Request.BodyReceived = () => OnBodyReceived(download);
             download.Request.Finished = () => OnFinished(download);
             _receiving++;

@@ -1,17 +1,19 @@
+using HotBag.Engine.IO;
 using HotBag.Engine.Web;
+using HotBag.Launcher.Settings;
 
 namespace HotBag.Launcher.Update;
 
-/// <summary>One file of the server update on its way: the request, the temporary file beside the target, the listed digest.</summary>
+/// <summary>One file of the update on its way: the request, the part file beside the target, the listed digest.</summary>
 internal sealed class FileDownload : IDisposable
 {
-    private FileDownload(string address, string target, string? digest)
+    private FileDownload(string address, string target, string? digest, IDownloadSource source, IDisk disk)
     {
         Address = address;
         Target = target;
         Digest = digest;
-        Handler = new DownloadHandlerFile(AtomicFile.TempPathFor(target)) { MaxBytes = HotBagConfig.MaxDownloadBytes };
-        Request = WebRequest.Get(address, Handler);
+        Handler = new DownloadHandlerFile(LauncherFiles.PartPathFor(target)) { MaxBytes = HotBagConfig.MaxDownloadBytes, Disk = disk };
+        Request = WebRequest.Get(address, Handler, source);
         Request.IdleTimeout = HotBagConfig.IdleTimeout;
         Request.MinimumRate = HotBagConfig.MinimumRate;
     }
@@ -33,7 +35,8 @@ internal sealed class FileDownload : IDisposable
     public bool BodyArrived { get; set; }
 
     /// <summary>A download ready to be sent; the caller sends its request.</summary>
-    public static FileDownload Create(string address, string target, string? digest) => new(address, target, digest);
+    public static FileDownload Create(string address, string target, string? digest, IDownloadSource source, IDisk disk) =>
+        new(address, target, digest, source, disk);
 
     public void DiscardFile() => Handler.Discard();
 

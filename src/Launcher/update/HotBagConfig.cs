@@ -12,7 +12,7 @@ public static class HotBagConfig
 {
     public const string ExtName = ".vexil3d";
     public const string AppName = "HotBag";
-    public const string ConfigName = "files.txt";
+    public const string ConfigName = Settings.LauncherFiles.Manifest;
     public const string AssetDir = "StreamingAssets";
     public const string temporary = "HotBagTemporary";
 

@@ -1,8 +1,9 @@
 using System.Collections;
 using System.Runtime.ExceptionServices;
+using HotBag.Engine.IO;
 using HotBag.Engine.Routines;
-using HotBag.Engine.Web;
 using HotBag.Launcher.Boot;
+using HotBag.Launcher.Settings;
 
 namespace HotBag.Launcher.Update;
 
@@ -17,7 +18,7 @@ public sealed partial class HotUpDate
         var url = HotBagConfig.ServerPath;
         var listUrl = url + HotBagConfig.ConfigName;
         string filesText;
-        using (var list = Send(WebRequest.Get(listUrl)))
+        using (var list = Send(listUrl))
         {
             yield return list;
             if (Failed(list))
@@ -43,7 +44,7 @@ public sealed partial class HotUpDate
             info.msg = "正在更新";
         }
 
-        var queue = new DownloadQueue(info, entries, HotBagConfig.ParallelDownloads, checksDigests: true);
+        var queue = new DownloadQueue(info, entries, HotBagConfig.ParallelDownloads, checksDigests: true, Source, Disk);
         yield return queue.TakeInOrder(download =>
         {
             if (!Check(download))
@@ -59,7 +60,8 @@ public sealed partial class HotUpDate
             yield break;
         }
 
-        AtomicFile.WriteAllText(dataPath + HotBagConfig.ConfigName, filesText);
+        FlushWritten();
+        AtomicFile.ReplaceText(dataPath + HotBagConfig.ConfigName, filesText);
         info.state = 105;
         info.msg = "资源加载完成";
         downloadFiles = [];
@@ -73,17 +75,30 @@ public sealed partial class HotUpDate
     // folders, the list and the first error come out exactly as a one-by-one walk would have them.
     private List<string?> ListChangedFiles(string url, string listUrl, string filesText)
     {
-        var lines = FileManifest.Parse(filesText)
-            .Where(l => !FileManifest.IsEditorFolder(l.Path) && FileManifest.IsInsideFolder(l.Path))
-            .ToArray();
-        var locals = Array.ConvertAll(lines, l => FileManifest.LocalPath(dataPath, l.Path));
-        var digests = new string?[locals.Length];
-        var errors = new Exception?[locals.Length];
-        var exists = new bool[locals.Length];
-        Parallel.For(0, locals.Length, i =>
+        var lines = new List<ManifestLine>();
+        var locals = new List<string>();
+        foreach (var line in FileManifest.Parse(filesText))
         {
-            // A temporary file left by a run that was killed is of no use: a fetch starts its file anew.
-            var temp = AtomicFile.TempPathFor(locals[i]);
+            if (FileManifest.IsEditorFolder(line.Path) || !FileManifest.IsInsideFolder(line.Path))
+            {
+                continue;
+            }
+
+            var local = FileManifest.LocalPath(dataPath, line.Path);
+            if (!TakesLauncherFile(listUrl, line.Path, local))
+            {
+                lines.Add(line);
+                locals.Add(local);
+            }
+        }
+
+        var digests = new string?[locals.Count];
+        var errors = new Exception?[locals.Count];
+        var exists = new bool[locals.Count];
+        Parallel.For(0, locals.Count, i =>
+        {
+            // A part file left by a run that was killed is of no use: a fetch starts its file anew.
+            var temp = LauncherFiles.PartPathFor(locals[i]);
             if (File.Exists(temp))
             {
                 AtomicFile.DeleteQuietly(temp);
@@ -104,7 +119,7 @@ public sealed partial class HotUpDate
         });
 
         var wanted = new List<string?>();
-        for (var i = 0; i < lines.Length; i++)
+        for (var i = 0; i < lines.Count; i++)
         {
             var line = lines[i];
             CreateFolderOf(locals[i]);

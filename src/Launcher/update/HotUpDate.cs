@@ -1,8 +1,10 @@
 using System.Collections;
 using HotBag.Engine;
+using HotBag.Engine.IO;
 using HotBag.Engine.Routines;
 using HotBag.Engine.Web;
 using HotBag.Launcher.Boot;
+using HotBag.Launcher.Settings;
 
 namespace HotBag.Launcher.Update;
 
@@ -12,13 +14,14 @@ namespace HotBag.Launcher.Update;
 /// calls back with 200, a failure stores 999 and never calls back.
 /// Nothing good on disk is lost on the way: every file arrives under a temporary name and replaces its target
 /// in one rename, a downloaded file replaces its target only once its digest is checked, and the local
-/// manifest, which marks the folder as filled, is written after the files it lists.
+/// manifest, which marks the folder as filled, is written after the files it lists are flushed to the disk.
+/// While it writes, the update holds its data folder's lock, so a second player on the same folder stops.
 /// </summary>
 #pragma warning disable IDE1006, CA1051 // Field and routine names are read by the hot-fix logic and the boot views.
 public sealed partial class HotUpDate : Component
 {
-    /// <summary>The save file lives in the data folder and must outlive the first-run clearing.</summary>
-    public const string SaveFileName = "gamesave.txt";
+    /// <summary>What a second player on a data folder that another one is updating shows before it stops.</summary>
+    public const string FolderBusyText = "另一个游戏进程正在更新资源，请稍后再启动";
 
     public HotUpDateInfo info = new();
 
@@ -35,6 +38,15 @@ public sealed partial class HotUpDate : Component
 
     // On the desktop the packaged manifest was read from a plain file; it is stored after the files it lists.
     private bool _writeManifestEvenIfEmpty;
+
+    private DataFolderLock? _folderLock;
+    private int _lockedRoutines;
+
+    /// <summary>Where the manifests and files come from; tests put a fake source here before <see cref="HotStart"/>.</summary>
+    internal IDownloadSource Source { get; set; } = WebSource.Instance;
+
+    /// <summary>The disk the files are written to and flushed on.</summary>
+    internal IDisk Disk { get; set; } = LocalDisk.Instance;
 
     // In the editor the data folder is the package folder: clearing it would destroy what is about to be copied,
     // and every copy would be of a file onto itself. There the first run copies nothing but still reports.
@@ -53,7 +65,7 @@ public sealed partial class HotUpDate : Component
             if (hotupdate)
             {
                 GameCommon.showmsg("热更新资源");
-                StartRoutine(UpdateAssetsFiles());
+                StartLocked(UpdateAssetsFiles());
             }
             else
             {
@@ -64,8 +76,55 @@ public sealed partial class HotUpDate : Component
         else
         {
             GameCommon.showmsg("数据目录不存在");
-            StartRoutine(LoadAssetsFiles());
+            StartLocked(LoadAssetsFiles());
         }
+    }
+
+    protected override void OnDestroy() => ReleaseFolder();
+
+    // The data folder is this update's from here until its last routine ends. A second player stops before it
+    // touches anything: it would clear the folder under the first one, or delete its temporary files.
+    private void StartLocked(IEnumerator first)
+    {
+        var lockPath = DataFolderLock.PathFor(Application.RuntimePath, dataPath);
+        var taken = DataFolderLock.TryTake(lockPath);
+        if (taken is null)
+        {
+            var line = $"another player is updating the data folder {dataPath} (lock {lockPath}); this one stops and leaves the folder alone";
+            Game.Log.Error("update: " + line);
+            GameCommon.showmsg(FolderBusyText);
+            OnUpdateFailed(line);
+            return;
+        }
+
+        _folderLock = taken;
+        StartLockedRoutine(first);
+    }
+
+    private void StartLockedRoutine(IEnumerator work) => StartRoutine(Holding(work));
+
+    // Each routine hands over to the next before it ends, so the lock goes with the last one, however that ends:
+    // done, failed, ended by an error, or stopped with its component.
+    private IEnumerator Holding(IEnumerator work)
+    {
+        _lockedRoutines++;
+        try
+        {
+            yield return work;
+        }
+        finally
+        {
+            if (--_lockedRoutines == 0)
+            {
+                ReleaseFolder();
+            }
+        }
+    }
+
+    private void ReleaseFolder()
+    {
+        _folderLock?.Dispose();
+        _folderLock = null;
     }
 
 
@@ -78,7 +137,7 @@ public sealed partial class HotUpDate : Component
         {
             if (Directory.Exists(dataPath))
             {
-                ClearKeepingSave(dataPath);
+                LauncherFiles.ClearExceptOwn(dataPath);
             }
             else
             {
@@ -91,7 +150,7 @@ public sealed partial class HotUpDate : Component
         string fileText;
         if (Application.IsMobile)
         {
-            using var request = Send(WebRequest.Get(infile));
+            using var request = Send(infile);
             yield return request;
             if (Failed(request))
             {
@@ -110,7 +169,7 @@ public sealed partial class HotUpDate : Component
         }
 
         yield return WaitForEndOfFrame.Instance;
-        StartRoutine(CopyAssetsFiles(fileText, outfile));
+        StartLockedRoutine(CopyAssetsFiles(fileText, outfile));
     }
 
     private IEnumerator CopyAssetsFiles(string? fileText, string outfile)
@@ -129,6 +188,11 @@ public sealed partial class HotUpDate : Component
                 }
 
                 var target = FileManifest.LocalPath(dataPath, line.Path);
+                if (TakesLauncherFile(resPath + HotBagConfig.ConfigName, line.Path, target))
+                {
+                    continue;
+                }
+
                 if (!CopiesOntoItself)
                 {
                     CreateFolderOf(target);
@@ -145,7 +209,7 @@ public sealed partial class HotUpDate : Component
             {
                 // The same queue as the server update, one file at a time: the files go on arriving between frames.
                 var entries = WaitLoadList.Select(e => (e.Key, e.Value, (string?)null)).ToArray();
-                var queue = new DownloadQueue(null, entries, parallel: 1, checksDigests: false);
+                var queue = new DownloadQueue(null, entries, parallel: 1, checksDigests: false, Source, Disk);
                 yield return queue.TakeInOrder(download =>
                 {
                     if (Failed(download.Request))
@@ -167,7 +231,8 @@ public sealed partial class HotUpDate : Component
 
         if (!CopiesOntoItself && (!string.IsNullOrEmpty(fileText) || _writeManifestEvenIfEmpty))
         {
-            AtomicFile.WriteAllText(outfile, fileText ?? string.Empty);
+            FlushWritten();
+            AtomicFile.ReplaceText(outfile, fileText ?? string.Empty);
         }
 
         downloadFiles = [];
@@ -176,7 +241,7 @@ public sealed partial class HotUpDate : Component
         GameCommon.showmsg("文件数量：" + Directory.GetFiles(dataPath).Length);
         if (hotupdate)
         {
-            StartRoutine(UpdateAssetsFiles());
+            StartLockedRoutine(UpdateAssetsFiles());
         }
         else
         {
@@ -184,21 +249,48 @@ public sealed partial class HotUpDate : Component
         }
     }
 
+    // The folder is free before the callback runs: whatever the callback starts may update it again.
     private void HotComplete()
     {
+        ReleaseFolder();
         GameCommon.showmsg("热更新结束了");
         info.state = 200;
         callback?.Invoke(info.state);
     }
 
+    // The routine that failed ends next, and the folder's lock with it.
     private void OnUpdateFailed(string error)
     {
         info.state = 999;
         info.err = error;
     }
 
-    private static WebRequest Send(WebRequest request)
+    // One flush for every file the pass wrote, before the manifest that lists them: a power cut can then never
+    // leave a manifest naming files that did not reach the disk. A flush per file would cost several times more.
+    private void FlushWritten()
     {
+        if (downloadFiles.Count > 0)
+        {
+            Disk.Flush(dataPath, downloadFiles);
+        }
+    }
+
+    // An entry may not take a file the launcher keeps for itself: a listed gamesave.txt would overwrite the save,
+    // a listed files.txt the manifest that marks the folder as filled.
+    private bool TakesLauncherFile(string manifest, string path, string local)
+    {
+        if (LauncherFiles.OwnerOf(dataPath, local) is not { } owner)
+        {
+            return false;
+        }
+
+        Game.Log.Error($"{manifest}: the entry {path} is skipped: the launcher keeps {owner} in the data folder for itself");
+        return true;
+    }
+
+    private WebRequest Send(string address)
+    {
+        var request = WebRequest.Get(address, new DownloadHandlerBuffer(), Source);
         request.IdleTimeout = HotBagConfig.IdleTimeout;
         request.MinimumRate = HotBagConfig.MinimumRate;
         return request.SendWebRequest();
@@ -217,27 +309,10 @@ public sealed partial class HotUpDate : Component
         }
     }
 
-    private static void ClearKeepingSave(string folder)
-    {
-        foreach (var dir in Directory.GetDirectories(folder))
-        {
-            Directory.Delete(dir, recursive: true);
-        }
-
-        foreach (var file in Directory.GetFiles(folder))
-        {
-            if (Path.GetFileName(file) != SaveFileName)
-            {
-                File.Delete(file);
-            }
-        }
-    }
-
     private static bool SameFolder(string a, string b)
     {
         static string Full(string p) => Path.TrimEndingDirectorySeparator(Path.GetFullPath(p.Trim()));
-        var comparison = OperatingSystem.IsLinux() ? StringComparison.Ordinal : StringComparison.OrdinalIgnoreCase;
-        return string.Equals(Full(a), Full(b), comparison);
+        return string.Equals(Full(a), Full(b), LauncherFiles.NameComparison);
     }
 }
 #pragma warning restore IDE1006, CA1051

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using HotBag.Engine;
+using HotBag.Engine.IO;
 using HotBag.Engine.Platform.Sdk;
 
 namespace HotBag.Sdks.Store;
@@ -50,9 +51,7 @@ public sealed class StoreSession
     public void Save(StoreUser user)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-        var temp = FilePath + ".partial";
-        File.WriteAllText(temp, new JsonObject { ["objectId"] = user.ObjectId, ["nickname"] = user.Nickname }.ToJsonString());
-        File.Move(temp, FilePath, overwrite: true);
+        AtomicFile.ReplaceText(FilePath, new JsonObject { ["objectId"] = user.ObjectId, ["nickname"] = user.Nickname }.ToJsonString());
     }
 
     public void Clear()

@@ -121,7 +121,7 @@ public sealed class ContentBuilder
         var fileList = FileList.Compose(data);
         settings["trustKey"] = trustKey;
 
-        var package = new OutputFolder(_options.PackageFolder, [HotBagConfig.AssetDir, .. PackageFolders], [PackageSettings.FileName]);
+        var package = new OutputFolder(_options.PackageFolder, [HotBagConfig.AssetDir, .. PackageFolders], [PackageSettings.FileName], dataFolder: HotBagConfig.AssetDir);
         foreach (var (path, bytes) in data)
         {
             package.Write(HotBagConfig.AssetDir + "/" + path, bytes);

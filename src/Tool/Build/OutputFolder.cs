@@ -1,3 +1,6 @@
+using HotBag.Engine.IO;
+using HotBag.Launcher.Settings;
+
 namespace HotBag.Tool.Build;
 
 /// <summary>
@@ -9,13 +12,24 @@ internal sealed class OutputFolder
     private readonly string _root;
     private readonly List<string> _written = [];
 
-    public OutputFolder(string root, string[] ownedFolders, string[] ownedFiles)
+    /// <param name="dataFolder">
+    /// An owned folder that the editor also runs in as its data folder: it is cleared like the others, except for
+    /// the files the launcher keeps there for itself, such as the player's save.
+    /// </param>
+    public OutputFolder(string root, string[] ownedFolders, string[] ownedFiles, string? dataFolder = null)
     {
         _root = Path.GetFullPath(root);
         Directory.CreateDirectory(_root);
-        foreach (var folder in ownedFolders.Select(f => Path.Combine(_root, f)).Where(Directory.Exists))
+        foreach (var folder in ownedFolders.Where(f => Directory.Exists(Path.Combine(_root, f))))
         {
-            Directory.Delete(folder, recursive: true);
+            if (folder == dataFolder)
+            {
+                LauncherFiles.ClearExceptOwn(Path.Combine(_root, folder));
+            }
+            else
+            {
+                Directory.Delete(Path.Combine(_root, folder), recursive: true);
+            }
         }
 
         foreach (var file in ownedFiles.Select(f => Path.Combine(_root, f)).Where(File.Exists))
@@ -30,9 +44,7 @@ internal sealed class OutputFolder
     {
         var path = Path.Combine(_root, relativePath);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        var temp = path + ".partial";
-        File.WriteAllBytes(temp, bytes);
-        File.Move(temp, path, overwrite: true);
+        AtomicFile.Replace(path, bytes);
         _written.Add(relativePath);
     }
 }

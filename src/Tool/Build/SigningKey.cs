@@ -1,4 +1,6 @@
 using System.Security.Cryptography;
+using System.Text;
+using HotBag.Engine.IO;
 using HotBag.Engine.Platform;
 using HotBag.Launcher.Host;
 
@@ -20,43 +22,48 @@ public static class SigningKey
         : Environment.GetEnvironmentVariable(EnvironmentVariable) is { Length: > 0 } fromEnvironment ? fromEnvironment
         : DefaultPath();
 
+    /// <summary>
+    /// The key at <paramref name="path"/>, created when there is none. An existing key is never replaced: of two
+    /// builds that create one at the same moment, one writes its key and the other loads that one.
+    /// </summary>
     public static ECDsa LoadOrCreate(string path, Action<string> log)
     {
         if (File.Exists(path))
         {
-            var key = ECDsa.Create();
-            try
-            {
-                key.ImportFromPem(File.ReadAllText(path));
-            }
-            catch (Exception e) when (e is ArgumentException or CryptographicException)
-            {
-                key.Dispose();
-                throw new BuildException($"{path}: not a PEM private key: {e.Message}", e);
-            }
-
-            if (key.KeySize != 256)
-            {
-                key.Dispose();
-                throw new BuildException($"{path}: the signing key must be an ECDSA P-256 key");
-            }
-
-            return key;
+            return Load(path);
         }
 
         var created = CodeSignature.CreateKey();
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-        var temp = path + ".tmp";
-        using (var file = OperatingSystem.IsWindows()
-            ? new FileStream(temp, FileMode.Create, FileAccess.Write)
-            : new FileStream(temp, new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite }))
-        using (var writer = new StreamWriter(file))
+        if (!AtomicFile.CreateOnly(path, Encoding.UTF8.GetBytes(created.ExportPkcs8PrivateKeyPem())))
         {
-            writer.Write(created.ExportPkcs8PrivateKeyPem());
+            created.Dispose();
+            return Load(path);
         }
 
-        File.Move(temp, path, overwrite: false);
         log($"created a new signing key at {path}; packages built with it trust only code it signs, so keep it and back it up");
         return created;
+    }
+
+    private static ECDsa Load(string path)
+    {
+        var key = ECDsa.Create();
+        try
+        {
+            key.ImportFromPem(File.ReadAllText(path));
+        }
+        catch (Exception e) when (e is ArgumentException or CryptographicException)
+        {
+            key.Dispose();
+            throw new BuildException($"{path}: not a PEM private key: {e.Message}", e);
+        }
+
+        if (key.KeySize != 256)
+        {
+            key.Dispose();
+            throw new BuildException($"{path}: the signing key must be an ECDSA P-256 key");
+        }
+
+        return key;
     }
 }

@@ -77,8 +77,8 @@ public sealed class HostileTransferTests
     }
 
     [Theory]
-    [InlineData(WebRequest.MaxRedirects, true)]
-    [InlineData(WebRequest.MaxRedirects + 1, false)]
+    [InlineData(WebSource.MaxRedirects, true)]
+    [InlineData(WebSource.MaxRedirects + 1, false)]
     public void Redirects_are_followed_up_to_the_cap_and_the_final_address_is_known(int hops, bool succeeds)
     {
         using var server = FaultServer.Start();

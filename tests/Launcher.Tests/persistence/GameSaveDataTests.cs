@@ -1,6 +1,7 @@
 using System.Formats.Nrbf;
 using System.Runtime.Serialization;
 using HotBag.Launcher.Persistence;
+using HotBag.Launcher.Settings;
 
 namespace HotBag.Launcher.Tests.Persistence;
 
@@ -87,7 +88,7 @@ public sealed class GameSaveDataTests : IDisposable
 
         Assert.True(new FileInfo(_folder.SavePath).Length < longLength);
         Assert.Equal("2", GameSaveData.read()!.version);
-        Assert.Empty(Directory.GetFiles(_folder.DataPath, "*.tmp"));
+        Assert.Empty(Directory.GetFiles(_folder.DataPath, "*" + LauncherFiles.TempSuffix));
     }
 
     [Fact]
@@ -407,7 +408,7 @@ public sealed class GameSaveDataTests : IDisposable
         var blocked = _folder.PathOf("blocked");
         Directory.CreateDirectory(blocked);
         Assert.Throws<IOException>(() => GameSaveData.saveTable(SaveSamples.Tables(1), blocked));
-        Assert.False(File.Exists(blocked + ".tmp"));
+        Assert.False(File.Exists(blocked + LauncherFiles.TempSuffix));
 
         Assert.Throws<IOException>(() => GameSaveData.saveTable(SaveSamples.Tables(1), _folder.PathOf("missing/table.bytes")));
         Assert.Equal(before, File.ReadAllBytes(path));

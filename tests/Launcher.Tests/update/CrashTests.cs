@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using HotBag.Engine.Platform;
+using HotBag.Launcher.Settings;
 using HotBag.Launcher.Update;
 using Xunit.Abstractions;
 
@@ -29,7 +30,7 @@ public sealed class CrashTests(ITestOutputHelper output)
         var packageManifest = UpdateWorld.WriteFolder(world.Package, packaged);
         var serverManifest = UpdateWorld.WriteFolder(world.Server, served);
         var save = UpdateWorld.Content("save", 4096);
-        UpdateWorld.Write(world.Data, HotUpDate.SaveFileName, save);
+        UpdateWorld.Write(world.Data, LauncherFiles.Save, save);
         var allowed = packaged.Concat(served).ToLookup(f => f.Item1, f => UpdateWorld.Md5(f.Item2));
 
         await using var server = await FaultServer.StartAsync(world.Server);
@@ -49,10 +50,10 @@ public sealed class CrashTests(ITestOutputHelper output)
 
             output.WriteLine($"run {kill}: {(exited ? "finished" : "killed")} after {delay} ms, {server.Requests.Count} requests so far, local manifest {(File.Exists(world.Data + "files.txt") ? "present" : "absent")}");
 
-            Assert.Equal(save, File.ReadAllBytes(world.Data + HotUpDate.SaveFileName));
+            Assert.Equal(save, File.ReadAllBytes(world.Data + LauncherFiles.Save));
             foreach (var file in world.DataFiles())
             {
-                if (file.EndsWith(AtomicFileSuffix, StringComparison.Ordinal) || file == HotUpDate.SaveFileName)
+                if (IsWorkingFile(file) || file == LauncherFiles.Save)
                 {
                     continue;
                 }
@@ -75,33 +76,14 @@ public sealed class CrashTests(ITestOutputHelper output)
         }
 
         Assert.Equal(serverManifest, File.ReadAllText(world.Data + "files.txt"));
-        Assert.DoesNotContain(world.DataFiles(), f => f.EndsWith(AtomicFileSuffix, StringComparison.Ordinal));
+        Assert.DoesNotContain(world.DataFiles(), IsWorkingFile);
         Assert.All(served, f => Assert.Equal(f.Item2, File.ReadAllBytes(world.Data + f.Item1)));
-        Assert.Equal(save, File.ReadAllBytes(world.Data + HotUpDate.SaveFileName));
+        Assert.Equal(save, File.ReadAllBytes(world.Data + LauncherFiles.Save));
     }
 
-    private const string AtomicFileSuffix = ".partial";
+    // A file on its way: a download's part file, or the atomic writer's temporary file.
+    private static bool IsWorkingFile(string file) => LauncherFiles.OwnerOf(file) is "*" + LauncherFiles.PartSuffix or "*" + LauncherFiles.TempSuffix;
 
-    private Process StartChild(UpdateWorld world, string serverUrl, int parallel, RuntimePlatform platform)
-    {
-        var dll = Path.Combine(AppContext.BaseDirectory, "HotBag.UpdateChild.dll");
-        var app = Path.GetDirectoryName(world.Package.TrimEnd('/'))!;
-        var persist = Path.GetDirectoryName(world.Data.TrimEnd('/'))!;
-        var info = new ProcessStartInfo("dotnet", [dll, app, persist, serverUrl, parallel.ToString(System.Globalization.CultureInfo.InvariantCulture), platform.ToString()])
-        {
-            RedirectStandardOutput = true,
-            UseShellExecute = false,
-        };
-        var process = Process.Start(info)!;
-        // Drained as it comes, so a talkative child never blocks on a full pipe.
-        process.OutputDataReceived += (_, e) =>
-        {
-            if (e.Data is not null)
-            {
-                _childOutput.Enqueue(e.Data);
-            }
-        };
-        process.BeginOutputReadLine();
-        return process;
-    }
+    private Process StartChild(UpdateWorld world, string serverUrl, int parallel, RuntimePlatform platform) =>
+        UpdateChildProcess.Start(world, serverUrl, parallel, platform, _childOutput.Enqueue);
 }

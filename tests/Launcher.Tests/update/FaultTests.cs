@@ -1,3 +1,4 @@
+using HotBag.Launcher.Settings;
 using HotBag.Launcher.Update;
 
 namespace HotBag.Launcher.Tests.Update;
@@ -56,7 +57,7 @@ public sealed class FaultTests
         Assert.Equal(Old[1].Bytes, File.ReadAllBytes(world.Data + "b.bin"));
         Assert.Equal(Old[2].Bytes, File.ReadAllBytes(world.Data + "c.bin"));
         Assert.Equal(oldManifest, File.ReadAllText(world.Data + "files.txt"));
-        SpinWait.SpinUntil(() => !world.DataFiles().Any(f => f.EndsWith(".partial", StringComparison.Ordinal)), TimeSpan.FromSeconds(5));
+        SpinWait.SpinUntil(() => !world.DataFiles().Any(f => f.EndsWith(LauncherFiles.PartSuffix, StringComparison.Ordinal)), TimeSpan.FromSeconds(5));
         Assert.Equal(["a.bin", "b.bin", "c.bin", "files.txt"], world.DataFiles());
         Assert.Equal((1, 3), (world.Info.indexcount, world.Info.maxcount));
     }
@@ -77,7 +78,7 @@ public sealed class FaultTests
         Assert.Empty(world.Callbacks);
         Assert.Contains(world.Host.Capture.Errors, e => e.Contains("a.bin", StringComparison.Ordinal));
         Assert.Equal((0, 3), (world.Info.indexcount, world.Info.maxcount));
-        SpinWait.SpinUntil(() => !world.DataFiles().Any(f => f.EndsWith(".partial", StringComparison.Ordinal)), TimeSpan.FromSeconds(5));
+        SpinWait.SpinUntil(() => !world.DataFiles().Any(f => f.EndsWith(LauncherFiles.PartSuffix, StringComparison.Ordinal)), TimeSpan.FromSeconds(5));
         Assert.Equal(["a.bin/blocker.txt", "files.txt", "keep.bin"], world.DataFiles());
         Assert.Equal(oldManifest, File.ReadAllText(world.Data + "files.txt"));
     }
@@ -138,8 +139,8 @@ public sealed class FaultTests
 
         Assert.Equal(999, world.Info.state);
         Assert.Equal(server.BaseUrl + "02.bin", world.Info.err);
-        SpinWait.SpinUntil(() => !world.DataFiles().Any(f => f.EndsWith(".partial", StringComparison.Ordinal)), TimeSpan.FromSeconds(5));
-        Assert.Equal([], world.DataFiles().Where(f => f.EndsWith(".partial", StringComparison.Ordinal)));
+        SpinWait.SpinUntil(() => !world.DataFiles().Any(f => f.EndsWith(LauncherFiles.PartSuffix, StringComparison.Ordinal)), TimeSpan.FromSeconds(5));
+        Assert.Equal([], world.DataFiles().Where(f => f.EndsWith(LauncherFiles.PartSuffix, StringComparison.Ordinal)));
         foreach (var file in world.DataFiles().Where(f => f.EndsWith(".bin", StringComparison.Ordinal) && f != "keep.bin"))
         {
             Assert.Equal(UpdateWorld.Md5(files.Single(x => x.Item1 == file).Item2), HotBagConfig.md5file(world.Data + file));

@@ -1,4 +1,5 @@
 using HotBag.Engine.Platform;
+using HotBag.Launcher.Settings;
 using HotBag.Launcher.Update;
 
 namespace HotBag.Launcher.Tests.Update;
@@ -14,20 +15,24 @@ public sealed class FirstRunCopyTests
 
     [Theory]
     [MemberData(nameof(Platforms))]
-    public void The_clearing_keeps_only_the_save_file_and_the_count_takes_only_top_level_files(RuntimePlatform platform)
+    public void The_clearing_keeps_only_the_launchers_own_files_and_the_count_takes_only_top_level_files(RuntimePlatform platform)
     {
         using var world = new UpdateWorld(platform);
         UpdateWorld.WriteFolder(world.Package, [("a.bin", A), ("sub/deep/b.bin", B)]);
-        UpdateWorld.Write(world.Data, HotUpDate.SaveFileName, Save);
+        UpdateWorld.Write(world.Data, LauncherFiles.Save, Save);
+        UpdateWorld.Write(world.Data, LauncherFiles.SaveBackup, Save);
+        UpdateWorld.Write(world.Data, LauncherFiles.StagingFolder + "/staged.bin", B);
         UpdateWorld.Write(world.Data, "stale.bin", B);
         UpdateWorld.Write(world.Data, "old/folder/x.bin", B);
 
         world.Run(hotupdate: false);
 
         Assert.Equal([101, 102, 200], world.Codes);
-        Assert.Equal(["a.bin", "files.txt", HotUpDate.SaveFileName, "sub/deep/b.bin"], world.DataFiles());
-        Assert.Equal(Save, File.ReadAllBytes(world.Data + HotUpDate.SaveFileName));
-        Assert.Contains("文件数量：3", world.Messages);
+        Assert.Equal(
+            [LauncherFiles.StagingFolder + "/staged.bin", "a.bin", "files.txt", LauncherFiles.Save, LauncherFiles.SaveBackup, "sub/deep/b.bin"],
+            world.DataFiles());
+        Assert.Equal(Save, File.ReadAllBytes(world.Data + LauncherFiles.Save));
+        Assert.Contains("文件数量：4", world.Messages);
         Assert.Equal(File.ReadAllText(world.Package + "files.txt"), File.ReadAllText(world.Data + "files.txt"));
     }
 
@@ -47,6 +52,22 @@ public sealed class FirstRunCopyTests
         Assert.False(File.Exists(world.Data + "../outside.bin"));
     }
 
+    [Theory]
+    [MemberData(nameof(Platforms))]
+    public void A_packaged_entry_that_names_the_save_never_replaces_it(RuntimePlatform platform)
+    {
+        using var world = new UpdateWorld(platform);
+        UpdateWorld.WriteFolder(world.Package, [("a.bin", A), (LauncherFiles.Save, B)]);
+        UpdateWorld.Write(world.Data, LauncherFiles.Save, Save);
+
+        world.Run(hotupdate: false);
+
+        Assert.Equal([101, 102, 200], world.Codes);
+        Assert.Equal(Save, File.ReadAllBytes(world.Data + LauncherFiles.Save));
+        Assert.Equal(["a.bin", "files.txt", LauncherFiles.Save], world.DataFiles());
+        Assert.Single(world.Host.Capture.Errors, e => e.Contains($"the entry {LauncherFiles.Save} is skipped", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void A_packaged_file_that_cannot_be_put_in_place_ends_the_copy_with_a_logged_error_and_no_temporary_file()
     {
@@ -60,7 +81,7 @@ public sealed class FirstRunCopyTests
 
         Assert.Equal([101, 102], world.Codes);
         Assert.Contains(world.Host.Capture.Errors, e => e.Contains("a.bin", StringComparison.Ordinal));
-        Assert.DoesNotContain(world.DataFiles(), f => f.EndsWith(".partial", StringComparison.Ordinal));
+        Assert.DoesNotContain(world.DataFiles(), f => f.EndsWith(LauncherFiles.PartSuffix, StringComparison.Ordinal));
     }
 
     [Theory]

@@ -1,3 +1,4 @@
+using HotBag.Launcher.Settings;
 using HotBag.Launcher.Update;
 
 namespace HotBag.Launcher.Tests.Update;
@@ -51,7 +52,7 @@ public sealed class NginxUpdateTests
         Assert.Equal(HotBagConfig.ServerPath + Files[35].Path, world.Info.err);
         Assert.Contains("error:HTTP/1.1 404 Not Found", world.LogLines);
         Assert.Equal(20, world.Info.maxcount);
-        Assert.True(SpinWait.SpinUntil(() => !world.DataFiles().Any(f => f.EndsWith(".partial", StringComparison.Ordinal)), TimeSpan.FromSeconds(5)));
+        Assert.True(SpinWait.SpinUntil(() => !world.DataFiles().Any(f => f.EndsWith(LauncherFiles.PartSuffix, StringComparison.Ordinal)), TimeSpan.FromSeconds(5)));
         for (var i = 0; i < Files.Length; i++)
         {
             var local = world.Data + Files[i].Path;

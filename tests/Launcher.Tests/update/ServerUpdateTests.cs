@@ -1,3 +1,4 @@
+using HotBag.Launcher.Settings;
 using HotBag.Launcher.Update;
 
 namespace HotBag.Launcher.Tests.Update;
@@ -56,6 +57,36 @@ public sealed class ServerUpdateTests
         Assert.Equal((1, 1), (world.Info.indexcount, world.Info.maxcount));
     }
 
+    [Fact]
+    public void Entries_that_name_the_launchers_own_files_are_refused_with_a_logged_reason()
+    {
+        using var world = new UpdateWorld();
+        var save = UpdateWorld.Content("save");
+        UpdateWorld.WriteFolder(world.Data, [("a.bin", UpdateWorld.Content("a-old"))]);
+        UpdateWorld.Write(world.Data, LauncherFiles.Save, save);
+        string[] refused =
+        [
+            "gamesave.txt", "./gamesave.txt", "gamesave.txt.bak", "gamesave.txt.damaged", "files.txt", "files.txt.sig",
+            ".hotbag-staging/x.bin", "a.bin.partial", "sub/b.bin.tmp",
+        ];
+        UpdateWorld.WriteFolder(world.Server, [("a.bin", A), .. refused.Select(p => (p, C))], withManifest: false);
+        var manifest = $"a.bin|{UpdateWorld.Md5(A)}\n" + string.Concat(refused.Select(p => $"{p}|{UpdateWorld.Md5(C)}\n"));
+        UpdateWorld.WriteText(world.Server, "files.txt", manifest);
+        var source = new FakeSource(world.Server);
+        world.Source = source;
+        HotBagConfig.ServerPath = source.BaseUrl;
+
+        world.Run(hotupdate: true);
+
+        Assert.Equal([103, 104, 105, 200], world.Codes);
+        Assert.Equal(["files.txt", "a.bin"], source.Requests.ToArray());
+        Assert.Equal((1, 1), (world.Info.indexcount, world.Info.maxcount));
+        Assert.Equal(save, File.ReadAllBytes(world.Data + LauncherFiles.Save));
+        Assert.Equal(manifest, File.ReadAllText(world.Data + "files.txt"));
+        Assert.Equal(["a.bin", "files.txt", LauncherFiles.Save], world.DataFiles());
+        Assert.All(refused, p => Assert.Single(world.Host.Capture.Errors, e => e.StartsWith($"{source.BaseUrl}files.txt: the entry {p} is skipped: the launcher keeps ", StringComparison.Ordinal)));
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
@@ -89,7 +120,7 @@ public sealed class ServerUpdateTests
         Assert.Equal(localManifest, File.ReadAllText(world.Data + "files.txt"));
         Assert.Empty(world.Callbacks);
         Assert.Equal(0, world.Info.indexcount);
-        Assert.DoesNotContain(world.DataFiles(), f => f.EndsWith(".partial", StringComparison.Ordinal));
+        Assert.DoesNotContain(world.DataFiles(), f => f.EndsWith(LauncherFiles.PartSuffix, StringComparison.Ordinal));
     }
 
     [Theory]
@@ -194,7 +225,7 @@ public sealed class ServerUpdateTests
     [InlineData(false, 1)]
     [InlineData(false, 4)]
     [InlineData(true, 1)]
-    public async Task Files_go_on_arriving_between_frames_so_a_low_frame_rate_does_not_hold_up_the_update(bool firstRunCopy, int parallel)
+    public void Files_go_on_arriving_between_frames_so_a_low_frame_rate_does_not_hold_up_the_update(bool firstRunCopy, int parallel)
     {
         using var world = new UpdateWorld();
         var files = Enumerable.Range(0, 30).Select(i => ($"{i:00}.bin", UpdateWorld.Content("slow" + i, 2000 + (i * 3000)))).ToArray();
@@ -204,23 +235,23 @@ public sealed class ServerUpdateTests
             UpdateWorld.WriteFolder(world.Data, []);
         }
 
-        await using var server = await FaultServer.StartAsync(world.Server);
-        HotBagConfig.ServerPath = server.BaseUrl;
+        var source = new FakeSource(world.Server);
+        world.Source = source;
+        HotBagConfig.ServerPath = source.BaseUrl;
         HotBagConfig.ParallelDownloads = parallel;
+        static bool IsFile(string name) => name.EndsWith(".bin", StringComparison.Ordinal);
 
         world.Start(hotupdate: !firstRunCopy);
-        var frames = 0;
-        while (world.Host.Game.Routines.Count > 0 && frames < 100)
-        {
-            // A frame now and then, as a slow machine would draw them; the transfers run on meanwhile.
-            Thread.Sleep(100);
-            world.Host.RunFrame(frameSeconds: 0.1);
-            frames++;
-        }
+
+        // Frames run until the first file is asked for; from then on none runs, and every file must still be asked for.
+        Assert.True(world.Host.RunUntil(() => source.RequestCount(IsFile) > 0));
+        Assert.True(
+            SpinWait.SpinUntil(() => source.RequestCount(IsFile) == files.Length, TimeSpan.FromSeconds(20)),
+            $"without frames only {source.RequestCount(IsFile)} of {files.Length} files were asked for");
+        world.RunToEnd();
 
         Assert.Equal(200, world.Info.state);
         Assert.Equal(firstRunCopy ? (0, 0) : (30, 30), (world.Info.indexcount, world.Info.maxcount));
-        Assert.InRange(frames, 1, 8);
         Assert.All(files, f => Assert.Equal(f.Item2, File.ReadAllBytes(world.Data + f.Item1)));
     }
 }

@@ -2,7 +2,9 @@ using System.Security.Cryptography;
 using System.Text;
 using HotBag.Engine;
 using HotBag.Engine.Hosting;
+using HotBag.Engine.IO;
 using HotBag.Engine.Platform;
+using HotBag.Engine.Web;
 using HotBag.Launcher.Boot;
 using HotBag.Launcher.Update;
 
@@ -25,9 +27,11 @@ public sealed class UpdateWorld : IDisposable
         Package = app + "/StreamingAssets/";
         Data = platform == RuntimePlatform.Editor ? Package : persist + "/hotbag/";
         Server = _root + "/server/";
+        Runtime = _root + "/run";
         Directory.CreateDirectory(Package);
         Directory.CreateDirectory(Server);
-        Host = new HeadlessHost(new EngineOptions { Platform = platform, ApplicationDataPath = app, PersistentDataPath = persist });
+        Directory.CreateDirectory(Runtime);
+        Host = new HeadlessHost(new EngineOptions { Platform = platform, ApplicationDataPath = app, PersistentDataPath = persist, RuntimePath = Runtime });
         GameCommon.ActionShowMsg = m =>
         {
             Messages.Add(m);
@@ -43,7 +47,16 @@ public sealed class UpdateWorld : IDisposable
 
     public string Server { get; }
 
+    /// <summary>The runtime folder, where the data folder's lock lives.</summary>
+    public string Runtime { get; }
+
     public HotUpDate? Updater { get; private set; }
+
+    /// <summary>Where the next started update fetches from; null keeps the engine's own source.</summary>
+    public IDownloadSource? Source { get; set; }
+
+    /// <summary>The disk of the next started update; null keeps the real one.</summary>
+    public IDisk? Disk { get; set; }
 
     public HotUpDateInfo Info => Updater!.info;
 
@@ -62,6 +75,8 @@ public sealed class UpdateWorld : IDisposable
         var inside = true;
         var go = new GameObject(Host.Game, "welcome");
         Updater = go.AddComponent<HotUpDate>();
+        Updater.Source = Source ?? Updater.Source;
+        Updater.Disk = Disk ?? Updater.Disk;
         Updater.HotStart(code =>
         {
             Callbacks.Add(code);

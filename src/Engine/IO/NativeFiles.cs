@@ -1,0 +1,116 @@
+using System.Runtime.InteropServices;
+
+namespace HotBag.Engine.IO;
+
+/// <summary>
+/// File operations .NET has no API for: a flush of a folder's entries (a rename is durable only once its folder
+/// is), a flush of a whole file system in one call, which costs one journal commit where a flush per file costs
+/// one each, and a move that refuses a taken name in one step.
+/// </summary>
+internal static class NativeFiles
+{
+    private const int AlreadyExists = 17; // EEXIST, the same on Linux, Android and macOS
+
+    /// <summary>Makes the names in <paramref name="folder"/> durable. Windows journals them itself.</summary>
+    public static void Folder(string folder)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+
+        WithDescriptor(folder, Native.fsync, "fsync");
+    }
+
+    /// <summary>
+    /// Writes back everything written so far on the file system that holds <paramref name="folder"/>. False where
+    /// the platform has no such call (only Linux and Android have one); the caller then flushes file by file.
+    /// </summary>
+    public static bool FileSystemOf(string folder)
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsAndroid())
+        {
+            return false;
+        }
+
+        WithDescriptor(folder, Native.syncfs, "syncfs");
+        return true;
+    }
+
+    /// <summary>
+    /// Gives <paramref name="source"/> the name <paramref name="target"/> unless that name is taken, deciding both in
+    /// one step: of racing callers exactly one gets it. False when the name was taken; the source is then left.
+    /// </summary>
+    public static bool MoveNoReplace(string source, string target)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            // A move without replacing is one step on Windows; .NET's elsewhere looks before it renames.
+            try
+            {
+                File.Move(source, target, overwrite: false);
+                return true;
+            }
+            catch (IOException) when (File.Exists(target))
+            {
+                return false;
+            }
+        }
+
+        // A hard link fails if the name exists, and the kernel decides that atomically.
+        if (Native.link(source, target) != 0)
+        {
+            var errno = Marshal.GetLastPInvokeError();
+            if (errno == AlreadyExists)
+            {
+                return false;
+            }
+
+            throw new IOException($"cannot create {target} (errno {errno})");
+        }
+
+        File.Delete(source);
+        return true;
+    }
+
+    private static void WithDescriptor(string folder, Func<int, int> call, string name)
+    {
+        var fd = Native.open(folder, 0);
+        if (fd < 0)
+        {
+            throw new IOException($"{name} of {folder}: cannot open the folder (errno {Marshal.GetLastPInvokeError()})");
+        }
+
+        try
+        {
+            if (call(fd) != 0)
+            {
+                throw new IOException($"{name} of {folder} failed (errno {Marshal.GetLastPInvokeError()})");
+            }
+        }
+        finally
+        {
+            _ = Native.close(fd);
+        }
+    }
+
+#pragma warning disable IDE1006, SYSLIB1054 // The C library's own names; plain imports need no unsafe code in this assembly.
+    private static class Native
+    {
+        [DllImport("libc", SetLastError = true)]
+        public static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
+
+        [DllImport("libc", SetLastError = true)]
+        public static extern int fsync(int fd);
+
+        [DllImport("libc", SetLastError = true)]
+        public static extern int syncfs(int fd);
+
+        [DllImport("libc", SetLastError = true)]
+        public static extern int close(int fd);
+
+        [DllImport("libc", SetLastError = true)]
+        public static extern int link([MarshalAs(UnmanagedType.LPUTF8Str)] string existing, [MarshalAs(UnmanagedType.LPUTF8Str)] string name);
+    }
+#pragma warning restore IDE1006, SYSLIB1054
+}

@@ -1,0 +1,59 @@
+using System.Net;
+
+namespace HotBag.Engine.Web;
+
+public sealed partial class WebSource
+{
+    /// <summary>Redirects a request follows before it fails; the client follows them only within http(s).</summary>
+    public const int MaxRedirects = 5;
+
+    // One client for the whole process: connections are kept alive and reused across requests.
+    private static readonly HttpClient Client = new(new SocketsHttpHandler
+    {
+        PooledConnectionIdleTimeout = TimeSpan.FromSeconds(90),
+        AllowAutoRedirect = true,
+        MaxAutomaticRedirections = MaxRedirects,
+        AutomaticDecompression = DecompressionMethods.None,
+        ConnectTimeout = TimeSpan.FromSeconds(30),
+    })
+    {
+        Timeout = Timeout.InfiniteTimeSpan,
+    };
+
+    private static async Task<DownloadResponse> OpenHttpAsync(string url, TimeSpan? idleTimeout, CancellationToken cancel)
+    {
+        HttpResponseMessage response;
+        using (var headersCancel = CancellationTokenSource.CreateLinkedTokenSource(cancel))
+        {
+            if (idleTimeout is { } limit)
+            {
+                headersCancel.CancelAfter(limit);
+            }
+
+            response = await Client.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, headersCancel.Token).ConfigureAwait(false);
+        }
+
+        try
+        {
+            var status = (int)response.StatusCode;
+
+            // The client hands back a redirect it would not follow (one too many, or to a scheme other than
+            // http(s), or from https down to http); its body is not what was asked for.
+            if (status is >= 300 and < 400)
+            {
+                throw new IOException($"HTTP {status}: redirect to \"{response.Headers.Location}\" not followed (at most {MaxRedirects}, and only within http(s))");
+            }
+
+            var body = await response.Content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
+            return new DownloadResponse(status, response.Content.Headers.ContentLength, body, $"HTTP/{response.Version} {status} {response.ReasonPhrase}", response)
+            {
+                FinalUri = response.RequestMessage?.RequestUri,
+            };
+        }
+        catch
+        {
+            response.Dispose();
+            throw;
+        }
+    }
+}
