@@ -4,6 +4,7 @@ using HotBag.Engine.UI;
 using HotBag.Launcher.Boot;
 using HotBag.Launcher.Host;
 using HotBag.Launcher.Update;
+using HotBag.Tool.Build;
 
 namespace HotBag.EndToEnd.Tests;
 
@@ -107,7 +108,7 @@ public sealed class BootFailureTests
         // A signature made by some other key: the image must be refused, on the package copy and the server's.
         using var other = ECDsa.Create(ECCurve.NamedCurves.nistP256);
         var image = File.ReadAllBytes(world.Package + "/StreamingAssets/tovrelhot.dll");
-        var forged = CodeSignature.Sign(image, other);
+        var forged = DeterministicSigner.Sign(image, other);
         File.WriteAllBytes(world.Package + "/StreamingAssets/tovrelhot.dll.sig", forged);
         File.WriteAllBytes(world.ServerFolder + "/assets/tovrelhot.dll.sig", forged);
         var manifest = string.Concat(File.ReadAllLines(world.ServerFolder + "/assets/files.txt").Select(line =>

@@ -95,9 +95,7 @@ public sealed class ContentBuilder
         using (var key = SigningKey.LoadOrCreate(_options.SigningKeyPath, _log))
         {
             trustKey = CodeSignature.PublicKeyBase64(key);
-
-            // ECDSA signatures differ on every signing; keeping a still-valid one keeps the output unchanged.
-            signature = PreviousSignature(image, trustKey) ?? CodeSignature.Sign(image, key);
+            signature = DeterministicSigner.Sign(image, key);
         }
 
         Step(7, "writing the package and server folders");
@@ -186,20 +184,6 @@ public sealed class ContentBuilder
 
     // Authored folders the package ships as they are: built-in templates, scenes, loose sprites and the font.
     private static readonly string[] PackageFolders = [BuiltInResources.FolderName, "Scenes", "Sprites", "fonts"];
-
-    private byte[]? PreviousSignature(byte[] image, string trustKey)
-    {
-        var name = HotFixName + ".dll" + CodeSignature.Extension;
-        foreach (var file in new[] { Path.Combine(_options.PackageFolder, HotBagConfig.AssetDir, name), Path.Combine(_options.ServerFolder, "assets", name) })
-        {
-            if (File.Exists(file) && File.ReadAllBytes(file) is var old && CodeSignature.Verify(image, old, trustKey))
-            {
-                return old;
-            }
-        }
-
-        return null;
-    }
 
     private List<byte[]> Pack(List<BundleSource> sources)
     {

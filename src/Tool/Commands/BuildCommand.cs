@@ -14,7 +14,7 @@ internal static class BuildCommand
         var project = new Option<string?>("--project") { Description = "The hot-fix project to compile (default: the repository's src/Game/tovrelhot.csproj)" };
         var assembly = new Option<string?>("--assembly") { Description = "Use this compiled hot-fix assembly instead of compiling the project" };
         var configuration = new Option<string>("--configuration", "-c") { Description = "Build configuration of the hot-fix project", DefaultValueFactory = _ => "Release" };
-        var key = new Option<string?>("--key") { Description = $"Private signing key (PEM); default ${SigningKey.EnvironmentVariable} or {SigningKey.DefaultPath()}; created when missing" };
+        var key = CommandOptions.Key();
 
         var command = new Command("build", "Build content into a package folder and a server folder")
         {
