@@ -2,6 +2,7 @@ using System.Security.Cryptography;
 using HotBag.Launcher.Host;
 using HotBag.Launcher.Settings;
 using HotBag.Launcher.Update;
+using HotBag.Tool.Build;
 
 namespace HotBag.Launcher.Tests.Update;
 
@@ -40,14 +41,14 @@ public sealed class StagedUpdateTests : IDisposable
     {
         using var world = World();
         var oldImage = UpdateWorld.Content("logic v1", 4000);
-        var old = new[] { ("tovrelhot.dll", oldImage), ("tovrelhot.dll.sig", CodeSignature.Sign(oldImage, _key)), ("a.bin", UpdateWorld.Content("a1")) };
+        var old = new[] { ("tovrelhot.dll", oldImage), ("tovrelhot.dll.sig", DeterministicSigner.Sign(oldImage, _key)), ("a.bin", UpdateWorld.Content("a1")) };
         var oldManifest = UpdateWorld.WriteFolder(world.Data, old);
         var newImage = release == Release.BrokenSignature ? oldImage : UpdateWorld.Content("logic v2", 4000);
         var newSignature = release switch
         {
-            Release.Signed => CodeSignature.Sign(newImage, _key),
+            Release.Signed => DeterministicSigner.Sign(newImage, _key),
             Release.ImageOnly => old[1].Item2,
-            Release.ForeignKey => CodeSignature.Sign(newImage, _otherKey),
+            Release.ForeignKey => DeterministicSigner.Sign(newImage, _otherKey),
             _ => new byte[64],
         };
         var served = new[] { ("tovrelhot.dll", newImage), ("tovrelhot.dll.sig", newSignature), ("a.bin", UpdateWorld.Content("a2")) };
