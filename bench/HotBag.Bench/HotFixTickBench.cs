@@ -51,33 +51,17 @@ internal static class HotFixTickBench
         Component ours = manager;
         Component peer = direct;
 
-        // Calls this cheap finish the usual warm-up before the runtime's tiering delay has passed; run long
-        // enough that every path is measured in its optimised form.
-        WarmUp(() => Calls(ours));
-        WarmUp(() => Calls(peer));
-        WarmUp(() => entry.GetMethod("Update", Type.EmptyTypes)!.Invoke(null, null));
-        var forwarded = Measure.MedianSeconds(() => Calls(ours), 200) / CallsPerSample;
-        var directCall = Measure.MedianSeconds(() => Calls(peer), 200) / CallsPerSample;
+        // The engine's frame step, called the way the engine calls it, on the host and on the direct caller.
+        var rounds = Measure.Alternate(() => Calls(ours), () => Calls(peer), callsPerBatch: 5000, rounds: 31);
         var byName = Measure.MedianSeconds(() => entry.GetMethod("Update", Type.EmptyTypes)!.Invoke(null, null), 20_000);
         var allocated = Measure.AllocatedBytesPerCall(() => ours.RunUpdate(), 10_000);
+        var perCall = rounds with { Ours = [.. rounds.Ours.Select(s => s / CallsPerSample)], Peer = [.. rounds.Peer.Select(s => s / CallsPerSample)] };
 
-        return new BenchRow(
+        return perCall.Row(
             "hot-fix Update forwarded through the handle",
-            BenchRow.Time(forwarded),
-            BenchRow.Time(directCall) + " direct",
-            forwarded / directCall,
-            $"{allocated:0} B/call; MethodInfo.Invoke by name {BenchRow.Time(byName)} ({byName / directCall:0.0}x); goal ratio <= 1.5, 0 B");
-    }
-
-    private static void WarmUp(Action action)
-    {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (clock.ElapsedMilliseconds < 700)
-        {
-            action();
-        }
-
-        Thread.Sleep(200);
+            "direct call",
+            Goal.RatioAtMost(1.5),
+            $"{allocated:0} B/call; MethodInfo.Invoke by name {BenchRow.Time(byName)} ({byName / perCall.PeerMedian:0.0}x the direct call)");
     }
 
     private static void Calls(Component component)

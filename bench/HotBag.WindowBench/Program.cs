@@ -10,5 +10,8 @@ if (DisplayCheck.Problem() is { } problem)
 }
 
 Console.WriteLine(BenchRow.Header);
-Console.WriteLine(WindowFrameBench.Run());
-return 0;
+var row = WindowFrameBench.Run();
+Console.WriteLine(row);
+Console.WriteLine();
+Console.WriteLine(BenchRow.Closing([row]));
+return row.Missed ? 1 : 0;

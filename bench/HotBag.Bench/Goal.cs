@@ -1,0 +1,23 @@
+using System.Globalization;
+
+namespace HotBag.Bench;
+
+/// <summary>
+/// What a row's compared value must reach: a ratio of ours to the peer (below 1 we are faster), or a figure of
+/// its own such as megabytes above a baseline or frames per second.
+/// </summary>
+internal sealed record Goal(string Unit, double Limit, bool Inclusive, bool AtLeast = false)
+{
+    public static Goal RatioAtMost(double limit) => new("ratio", limit, Inclusive: true);
+
+    public static Goal RatioBelow(double limit) => new("ratio", limit, Inclusive: false);
+
+    public bool MetBy(double value) => double.IsFinite(value) && (AtLeast
+        ? (Inclusive ? value >= Limit : value > Limit)
+        : (Inclusive ? value <= Limit : value < Limit));
+
+    public string Format(double value) => double.IsFinite(value) ? value.ToString(Limit >= 10 ? "0.0" : "0.00", CultureInfo.InvariantCulture) : "-";
+
+    public override string ToString() =>
+        $"{Unit} {(AtLeast ? (Inclusive ? ">=" : ">") : (Inclusive ? "<=" : "<"))} {Limit.ToString(CultureInfo.InvariantCulture)}";
+}
