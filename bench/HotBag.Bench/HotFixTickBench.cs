@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using HotBag.Engine;
 using HotBag.Engine.Hosting;
 using HotBag.Engine.Platform;
@@ -51,7 +50,9 @@ internal static class HotFixTickBench
         Component ours = manager;
         Component peer = direct;
 
-        // The engine's frame step, called the way the engine calls it, on the host and on the direct caller.
+        // The engine's frame step, called the way the engine calls it (a virtual call on the component), on the host
+        // and on the direct caller. Ours also pays for what a collectible context costs the logic's own body: its
+        // code is fully optimised at once but reads its statics through a runtime helper.
         var rounds = Measure.Alternate(() => Calls(ours), () => Calls(peer), callsPerBatch: 5000, rounds: 31);
         var byName = Measure.MedianSeconds(() => entry.GetMethod("Update", Type.EmptyTypes)!.Invoke(null, null), 20_000);
         var allocated = Measure.AllocatedBytesPerCall(() => ours.RunUpdate(), 10_000);
@@ -72,8 +73,8 @@ internal static class HotFixTickBench
         }
     }
 
-    // The same body as the hot-fix logic's Update, compiled into the caller.
-    [MethodImpl(MethodImplOptions.NoInlining)]
+    // The same body as the hot-fix logic's Update, compiled with the game as it would be without hot fixes; the
+    // runtime may inline it into the caller, as it would there.
     private static void HotFixUpdate()
     {
         if (_failNextUpdate)
