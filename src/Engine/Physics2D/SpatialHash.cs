@@ -168,9 +168,9 @@ public sealed class SpatialHash
 
         var buckets = BucketEntries(boxes, count, cells);
 
-        // Candidates are written out and kept or dropped by arithmetic, not by a branch on whether they overlap.
-        // A pair sharing several cells is kept in one: the cell of its overlap's lower-left corner, the one that
-        // is the first column of one of the two boxes and the first row of one of them.
+        // Candidates are written out and kept or dropped by arithmetic, not by a branch on whether they overlap,
+        // then handed over together. A pair sharing several cells is kept in one: the cell of its overlap's
+        // lower-left corner, the one that is the first column of one of the two boxes and the first row of one.
         var found = 0;
         for (var bucket = 0; bucket < buckets; bucket++)
         {
@@ -220,7 +220,8 @@ public sealed class SpatialHash
         Deliver(found, pair);
     }
 
-    // Writes the candidate pair of sorted slots p and q at found, and says whether to keep it: the same cell, overlapping, and this the cell of their overlap's lower-left corner.
+    // Writes the candidate pair of sorted slots p and q at found, and says whether to keep it: the same cell,
+    // overlapping, and this the cell of their overlap's lower-left corner.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private int Keep<TCells>(int p, int q, int found, TCells cells)
         where TCells : struct, ICellLayout
