@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using HotBag.Engine;
 using HotBag.Engine.Hosting;
 using HotBag.Engine.Platform;
@@ -9,7 +10,7 @@ namespace HotBag.Bench;
 
 /// <summary>
 /// One frame step forwarded to the hot-fix logic's Update through the stored handle, against a component whose
-/// Update calls a static method of the same body directly, and against MethodInfo.Invoke by name.
+/// Update calls a static method of the same body directly; MethodInfo.Invoke by name is shown beside them.
 /// </summary>
 internal static class HotFixTickBench
 {
@@ -41,6 +42,21 @@ internal static class HotFixTickBench
         File.WriteAllBytes(HotBagConfig.DataPath + "tovrelhot.dll", image);
         File.WriteAllBytes(HotBagConfig.DataPath + "tovrelhot.dll.sig", CodeSignature.Sign(image, key));
 
+        // A game's frame step meets dozens of component types at one call site, so the runtime cannot guess the
+        // callee and inline it there. The timing loop and the call site here first meet eight others, before
+        // either side, so that neither side is inlined into them, whatever ran earlier in this process.
+        Component[] others =
+        [
+            new GameObject(host.Game, "a").AddComponent<Other<byte>>(), new GameObject(host.Game, "b").AddComponent<Other<short>>(),
+            new GameObject(host.Game, "c").AddComponent<Other<int>>(), new GameObject(host.Game, "d").AddComponent<Other<long>>(),
+            new GameObject(host.Game, "e").AddComponent<Other<float>>(), new GameObject(host.Game, "f").AddComponent<Other<double>>(),
+            new GameObject(host.Game, "g").AddComponent<Other<char>>(), new GameObject(host.Game, "h").AddComponent<Other<bool>>(),
+        ];
+        foreach (var other in others)
+        {
+            Measure.MedianSeconds(() => Calls(other), callsPerBatch: 100, batches: 1);
+        }
+
         var manager = new GameObject(host.Game, "Camera").AddComponent<ILManager>();
         var direct = new GameObject(host.Game, "direct").AddComponent<DirectCaller>();
         manager.InitializeIL(false);
@@ -50,9 +66,9 @@ internal static class HotFixTickBench
         Component ours = manager;
         Component peer = direct;
 
-        // The engine's frame step, called the way the engine calls it (a virtual call on the component), on the host
-        // and on the direct caller. Ours also pays for what a collectible context costs the logic's own body: its
-        // code is fully optimised at once but reads its statics through a runtime helper.
+        // The engine's frame step, called the way the engine calls it (a virtual call on the component, not
+        // inlined), on the host and on the direct caller. Ours also pays for what a collectible context costs the
+        // logic's own body: its code is fully optimised at once but reads its statics through a runtime helper.
         var rounds = Measure.Alternate(() => Calls(ours), () => Calls(peer), callsPerBatch: 5000, rounds: 31);
         var byName = Measure.MedianSeconds(() => entry.GetMethod("Update", Type.EmptyTypes)!.Invoke(null, null), 20_000);
         var allocated = Measure.AllocatedBytesPerCall(() => ours.RunUpdate(), 10_000);
@@ -73,8 +89,9 @@ internal static class HotFixTickBench
         }
     }
 
-    // The same body as the hot-fix logic's Update, compiled with the game as it would be without hot fixes; the
-    // runtime may inline it into the caller, as it would there.
+    // The same body as the hot-fix logic's Update, compiled with the game as it would be without hot fixes, and
+    // called, not inlined, as the host calls the logic's.
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private static void HotFixUpdate()
     {
         if (_failNextUpdate)
@@ -89,5 +106,12 @@ internal static class HotFixTickBench
     private sealed class DirectCaller : Component
     {
         protected override void Update() => HotFixUpdate();
+    }
+
+    private sealed class Other<T> : Component
+    {
+        public int Count;
+
+        protected override void Update() => Count++;
     }
 }

@@ -1,8 +1,8 @@
 using HotBag.Bench;
 
-// Runs every benchmark (or those whose name contains the first argument), prints one row each and a closing
-// line that names every row missing its goal.
-var filter = args.Length > 0 ? args[0] : null;
+// Runs every benchmark (or those whose name contains one of the comma-separated words of the first argument),
+// prints one row each and a closing line that names every row missing its goal.
+var filter = args.Length > 0 ? args[0].Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries) : null;
 var benchmarks = new (string Name, Func<IEnumerable<BenchRow>> Run)[]
 {
     ("frame", () => [FrameLoopBench.Run()]),
@@ -17,7 +17,7 @@ Console.WriteLine(BenchRow.Header);
 var rows = new List<BenchRow>();
 foreach (var (name, run) in benchmarks)
 {
-    if (filter is null || name.Contains(filter, StringComparison.OrdinalIgnoreCase))
+    if (filter is null || filter.Any(word => name.Contains(word, StringComparison.OrdinalIgnoreCase)))
     {
         foreach (var row in run())
         {
