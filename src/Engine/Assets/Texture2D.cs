@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using StbImageSharp;
 
 namespace HotBag.Engine.Assets;
@@ -10,6 +11,9 @@ public sealed class Texture2D : Asset
 {
     /// <summary>Images larger than this on a side are refused, so a hostile file cannot ask for gigabytes.</summary>
     public const int MaxSide = 8192;
+
+    // The PNG signature, then the first chunk, which must be the 13-byte header: its length and its type.
+    private static ReadOnlySpan<byte> PngHead => [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13, (byte)'I', (byte)'H', (byte)'D', (byte)'R'];
 
     public Texture2D(string name, int width, int height, byte[] rgba)
         : base(name)
@@ -54,6 +58,20 @@ public sealed class Texture2D : Asset
     /// <summary>The size an image's header declares, read without decoding it. Throws when the bytes are no image.</summary>
     public static (int Width, int Height) ReadSize(string name, byte[] image)
     {
+        // Nearly every image is a PNG, whose size stands at a fixed place in its first chunk. The general probe
+        // costs about as much as decoding a small sprite, and every sprite of a bundle is probed.
+        if (image.AsSpan().StartsWith(PngHead))
+        {
+            if (image.Length < PngHead.Length + 8)
+            {
+                throw new InvalidDataException($"'{name}' is not an image");
+            }
+
+            var width = BinaryPrimitives.ReadInt32BigEndian(image.AsSpan(PngHead.Length));
+            var height = BinaryPrimitives.ReadInt32BigEndian(image.AsSpan(PngHead.Length + 4));
+            return width > 0 && height > 0 ? (width, height) : throw new InvalidDataException($"'{name}' is not an image");
+        }
+
         ImageInfo? info;
         using (var probe = new MemoryStream(image, writable: false))
         {
