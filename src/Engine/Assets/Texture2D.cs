@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using StbImageSharp;
 
 namespace HotBag.Engine.Assets;
@@ -11,9 +10,6 @@ public sealed class Texture2D : Asset
 {
     /// <summary>Images larger than this on a side are refused, so a hostile file cannot ask for gigabytes.</summary>
     public const int MaxSide = 8192;
-
-    // The PNG signature, then the first chunk, which must be the 13-byte header: its length and its type.
-    private static ReadOnlySpan<byte> PngHead => [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13, (byte)'I', (byte)'H', (byte)'D', (byte)'R'];
 
     public Texture2D(string name, int width, int height, byte[] rgba)
         : base(name)
@@ -51,6 +47,11 @@ public sealed class Texture2D : Asset
             throw new InvalidDataException($"'{name}' is {width}×{height}; images may be at most {MaxSide} on a side");
         }
 
+        if (PngDecoder.TryDecodeRgba(png, width, height) is { } pixels)
+        {
+            return new Texture2D(name, width, height, pixels);
+        }
+
         var image = ImageResult.FromMemory(png, ColorComponents.RedGreenBlueAlpha);
         return new Texture2D(name, image.Width, image.Height, image.Data);
     }
@@ -58,17 +59,10 @@ public sealed class Texture2D : Asset
     /// <summary>The size an image's header declares, read without decoding it. Throws when the bytes are no image.</summary>
     public static (int Width, int Height) ReadSize(string name, byte[] image)
     {
-        // Nearly every image is a PNG, whose size stands at a fixed place in its first chunk. The general probe
-        // costs about as much as decoding a small sprite, and every sprite of a bundle is probed.
-        if (image.AsSpan().StartsWith(PngHead))
+        // Nearly every image is a PNG, whose size stands at a fixed place in its header. The general probe costs
+        // about as much as decoding a small sprite, and every sprite of a bundle is probed.
+        if (PngDecoder.TryReadSize(image, out var width, out var height))
         {
-            if (image.Length < PngHead.Length + 8)
-            {
-                throw new InvalidDataException($"'{name}' is not an image");
-            }
-
-            var width = BinaryPrimitives.ReadInt32BigEndian(image.AsSpan(PngHead.Length));
-            var height = BinaryPrimitives.ReadInt32BigEndian(image.AsSpan(PngHead.Length + 4));
             return width > 0 && height > 0 ? (width, height) : throw new InvalidDataException($"'{name}' is not an image");
         }
 

@@ -15,7 +15,7 @@ public sealed class TemplateDocument
     /// <summary>Objects a template may hold unless told otherwise, its roots and all their descendants.</summary>
     public const int DefaultMaxNodes = 100_000;
 
-    private static readonly JsonReaderOptions ReaderOptions = new() { MaxDepth = 256, CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+    private static readonly JsonDocumentOptions DocumentOptions = new() { MaxDepth = 256, CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
     public TemplateDocument(string name) => Name = name;
 
@@ -64,12 +64,7 @@ public sealed class TemplateDocument
         JsonElement root;
         try
         {
-            var reader = new Utf8JsonReader(utf8.StartsWith(Utf8Bom) ? utf8[Utf8Bom.Length..] : utf8, ReaderOptions);
-            root = JsonElement.ParseValue(ref reader);
-            if (reader.Read())
-            {
-                throw new TemplateException($"{source}: not valid JSON: more follows the template's object");
-            }
+            root = JsonElement.Parse(utf8.StartsWith(Utf8Bom) ? utf8[Utf8Bom.Length..] : utf8, DocumentOptions);
         }
         catch (JsonException e)
         {
@@ -81,9 +76,9 @@ public sealed class TemplateDocument
             throw new TemplateException($"{source}: a template must be a JSON object");
         }
 
-        var doc = new TemplateDocument(ReadString(root, "name", source) ?? defaultName ?? "template") { Source = source, Origin = origin };
+        var doc = new TemplateDocument(ReadString(Get(root, "name"), "name", source) ?? defaultName ?? "template") { Source = source, Origin = origin };
         var room = new NodeRoom(maxNodes, source);
-        foreach (var node in ReadArray(root, "roots", source))
+        foreach (var node in ReadArray(Get(root, "roots"), "roots", source))
         {
             doc.Roots.Add(ReadNode(node, source, "roots", room));
         }
@@ -102,9 +97,10 @@ public sealed class TemplateDocument
 
         room.Take();
 
-        var node = new TemplateNode { Name = ReadString(json, "name", source) ?? "GameObject" };
+        var written = NodeProperties.Of(json);
+        var node = new TemplateNode { Name = ReadString(written.Name, "name", source) ?? "GameObject" };
         var path = where + "/" + node.Name;
-        if (Get(json, "active") is { } active)
+        if (Present(written.Active) is { } active)
         {
             node.Active = active.ValueKind switch
             {
@@ -114,18 +110,18 @@ public sealed class TemplateDocument
             };
         }
 
-        node.Position = ReadVector(json, "position", Vector3.Zero, source, path);
-        node.Scale = ReadVector(json, "scale", Vector3.One, source, path);
-        if (Get(json, "rotation") is { } rotation)
+        node.Position = ReadVector(written.Position, "position", Vector3.Zero, source, path);
+        node.Scale = ReadVector(written.Scale, "scale", Vector3.One, source, path);
+        if (Present(written.Rotation) is { } rotation)
         {
             node.Rotation = rotation.ValueKind == JsonValueKind.Number
                 ? rotation.GetSingle()
                 : throw new TemplateException($"{source}: {path}: \"rotation\" must be a number");
         }
 
-        foreach (var c in ReadArray(json, "components", source))
+        foreach (var c in ReadArray(written.Components, "components", source))
         {
-            if (c.ValueKind != JsonValueKind.Object || ReadString(c, "type", source) is not { Length: > 0 } type)
+            if (c.ValueKind != JsonValueKind.Object || ReadString(Get(c, "type"), "type", source) is not { Length: > 0 } type)
             {
                 throw new TemplateException($"{source}: {path}: each component needs a \"type\"");
             }
@@ -147,7 +143,7 @@ public sealed class TemplateDocument
             node.Components.Add(component);
         }
 
-        foreach (var child in ReadArray(json, "children", source))
+        foreach (var child in ReadArray(written.Children, "children", source))
         {
             node.Children.Add(ReadNode(child, source, path, room));
         }
@@ -156,8 +152,9 @@ public sealed class TemplateDocument
     }
 
     // A property that is missing or null counts as not written.
-    private static JsonElement? Get(JsonElement obj, string key) =>
-        obj.TryGetProperty(key, out var value) && value.ValueKind != JsonValueKind.Null ? value : null;
+    private static JsonElement? Get(JsonElement obj, string key) => obj.TryGetProperty(key, out var value) ? Present(value) : null;
+
+    private static JsonElement? Present(JsonElement? value) => value?.ValueKind == JsonValueKind.Null ? null : value;
 
     private static JsonNode? ToNode(JsonElement value) => value.ValueKind switch
     {
@@ -166,23 +163,23 @@ public sealed class TemplateDocument
         _ => JsonValue.Create(value),
     };
 
-    private static string? ReadString(JsonElement obj, string key, string source) => Get(obj, key) switch
+    private static string? ReadString(JsonElement? value, string key, string source) => Present(value) switch
     {
         null => null,
         { ValueKind: JsonValueKind.String } v => v.GetString(),
         _ => throw new TemplateException($"{source}: \"{key}\" must be a text"),
     };
 
-    private static JsonElement.ArrayEnumerator ReadArray(JsonElement obj, string key, string source) => Get(obj, key) switch
+    private static JsonElement.ArrayEnumerator ReadArray(JsonElement? value, string key, string source) => Present(value) switch
     {
         null => default,
         { ValueKind: JsonValueKind.Array } a => a.EnumerateArray(),
         _ => throw new TemplateException($"{source}: \"{key}\" must be a list"),
     };
 
-    private static Vector3 ReadVector(JsonElement obj, string key, Vector3 fallback, string source, string path)
+    private static Vector3 ReadVector(JsonElement? written, string key, Vector3 fallback, string source, string path)
     {
-        if (Get(obj, key) is not { } value)
+        if (Present(written) is not { } value)
         {
             return fallback;
         }
@@ -202,6 +199,52 @@ public sealed class TemplateDocument
         catch (TemplateException e)
         {
             throw new TemplateException($"{source}: {path}: {e.Message}", e);
+        }
+    }
+
+    // A node's properties in one pass over them; looking each up by name would walk them all once per name.
+    // As with a lookup, a name written twice means its last value.
+    private struct NodeProperties
+    {
+        public JsonElement? Name, Active, Position, Scale, Rotation, Components, Children;
+
+        public static NodeProperties Of(JsonElement node)
+        {
+            var p = default(NodeProperties);
+            foreach (var property in node.EnumerateObject())
+            {
+                var value = property.Value;
+                if (property.NameEquals("name"u8))
+                {
+                    p.Name = value;
+                }
+                else if (property.NameEquals("position"u8))
+                {
+                    p.Position = value;
+                }
+                else if (property.NameEquals("children"u8))
+                {
+                    p.Children = value;
+                }
+                else if (property.NameEquals("components"u8))
+                {
+                    p.Components = value;
+                }
+                else if (property.NameEquals("scale"u8))
+                {
+                    p.Scale = value;
+                }
+                else if (property.NameEquals("rotation"u8))
+                {
+                    p.Rotation = value;
+                }
+                else if (property.NameEquals("active"u8))
+                {
+                    p.Active = value;
+                }
+            }
+
+            return p;
         }
     }
 
