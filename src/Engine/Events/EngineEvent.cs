@@ -3,7 +3,7 @@ using HotBag.Engine.Logging;
 namespace HotBag.Engine.Events;
 
 /// <summary>A widget event: listeners run in the order they were added; one that throws does not stop the rest.</summary>
-public sealed class EngineEvent
+public sealed class EngineEvent : IEngineEvent
 {
     private EngineCallback[] _listeners = [];
 
@@ -22,6 +22,15 @@ public sealed class EngineEvent
 
     public void RemoveAllListeners() => _listeners = [];
 
+    public int RemoveListeners(Func<Delegate, bool> match)
+    {
+        ArgumentNullException.ThrowIfNull(match);
+        var kept = Array.FindAll(_listeners, l => !match(l));
+        var removed = _listeners.Length - kept.Length;
+        _listeners = kept;
+        return removed;
+    }
+
     public void Invoke()
     {
         foreach (var listener in _listeners)
@@ -39,7 +48,7 @@ public sealed class EngineEvent
 }
 
 /// <summary>A widget event with one argument.</summary>
-public sealed class EngineEvent<T>
+public sealed class EngineEvent<T> : IEngineEvent
 {
     private EngineCallback<T>[] _listeners = [];
 
@@ -57,6 +66,15 @@ public sealed class EngineEvent<T>
     }
 
     public void RemoveAllListeners() => _listeners = [];
+
+    public int RemoveListeners(Func<Delegate, bool> match)
+    {
+        ArgumentNullException.ThrowIfNull(match);
+        var kept = Array.FindAll(_listeners, l => !match(l));
+        var removed = _listeners.Length - kept.Length;
+        _listeners = kept;
+        return removed;
+    }
 
     public void Invoke(T value)
     {
