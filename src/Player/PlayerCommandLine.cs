@@ -33,10 +33,11 @@ internal static class PlayerCommandLine
         var sdkOutcomes = new Option<string?>("--sdk-outcomes") { Description = "JSON file with the outcomes the desktop SDK stand-ins give (docs/sdk-outcomes.md)" };
         var bagType = new Option<int?>("--bagtype") { Description = "Build kind instead of the package's: 1 developer (server picker), 2 release", CustomParser = r => Whole(r, 1, 2) };
         var fixedStep = new Option<bool>("--fixed-step") { Description = "Count every window frame as 1/60 s, so a recorded run repeats exactly" };
+        var data = new Option<string?>("--data") { Description = "The per-user data folder (the data directory, the log and the SDK sessions) instead of $XDG_DATA_HOME/HotBag" };
 
         var root = new RootCommand($"{Name}: runs the HotBag game")
         {
-            package, platform, size, headless, frames, screenshot, atFrame, scene, click, key, fixedStep, sdkOutcomes, bagType,
+            package, platform, size, headless, frames, screenshot, atFrame, scene, click, key, fixedStep, sdkOutcomes, bagType, data,
         };
         root.Validators.Add(result =>
         {
@@ -64,6 +65,7 @@ internal static class PlayerCommandLine
             FixedStep = result.GetValue(fixedStep),
             SdkOutcomes = result.GetValue(sdkOutcomes),
             BagType = result.GetValue(bagType),
+            DataFolder = result.GetValue(data) is { } folder ? Path.GetFullPath(folder) : null,
         }));
 
         var parsed = root.Parse(args);

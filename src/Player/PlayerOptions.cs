@@ -44,6 +44,9 @@ internal sealed record PlayerOptions
     /// <summary>Overrides the package's build kind (1 developer, 2 release).</summary>
     public int? BagType { get; init; }
 
+    /// <summary>The per-user data folder, or null for the default one ($XDG_DATA_HOME/HotBag).</summary>
+    public string? DataFolder { get; init; }
+
     /// <summary>The package's first scene is "Welcome".</summary>
     public string ScenePath => Path.Combine(PackageFolder, "Scenes", (Scene ?? "Welcome") + ".json");
 }
