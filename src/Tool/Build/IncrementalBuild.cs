@@ -13,10 +13,12 @@ public sealed class IncrementalBuild
     private readonly string _repository;
     private readonly Action<string> _log;
 
-    public IncrementalBuild(string repository, Action<string> log)
+    /// <param name="hotFixProject">The logic's project, when not the repository's src/Game.</param>
+    public IncrementalBuild(string repository, Action<string> log, string? hotFixProject = null)
     {
         _repository = repository;
         _log = log;
+        HotFixProject = Path.GetFullPath(hotFixProject ?? Path.Combine(repository, "src", "Game", "tovrelhot.csproj"));
     }
 
     /// <summary>The configuration the tool was built in; the player and the logic are built alike.</summary>
@@ -25,14 +27,14 @@ public sealed class IncrementalBuild
 
     public string PlayerProject => Path.Combine(_repository, "src", "Player", "HotBag.Player.csproj");
 
-    public string HotFixProject => Path.Combine(_repository, "src", "Game", "tovrelhot.csproj");
+    public string HotFixProject { get; }
 
     /// <summary>The player's assembly, built now if its sources changed.</summary>
     public string Player() => ProjectBuild.Ensure(PlayerProject, Configuration, "the player", _log, builtBefore: BesideTool("Player", "hotbag-player.dll")).Result.TargetPath;
 
     /// <summary>The hot-fix assembly's build, made now if its sources changed; <paramref name="needItems"/> for compiling it again in-process.</summary>
     public DotnetBuild.Result HotFix(bool needItems = false) =>
-        ProjectBuild.Ensure(HotFixProject, Configuration, HotFixCompiler.What, _log, builtBefore: BesideTool("Game", "tovrelhot.dll"), needItems).Result;
+        ProjectBuild.Ensure(HotFixProject, Configuration, HotFixCompiler.What, _log, builtBefore: HotFixProject == Path.Combine(_repository, "src", "Game", "tovrelhot.csproj") ? BesideTool("Game", "tovrelhot.dll") : null, needItems).Result;
 
     /// <summary>Builds the package and server folders unless nothing they are made from changed; true when it built.</summary>
     public bool Content(BuildOptions options)

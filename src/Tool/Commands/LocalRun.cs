@@ -29,19 +29,27 @@ internal sealed class LocalRun : IAsyncDisposable
 
     public DevServer? Server { get; }
 
+    /// <summary>The options of the package build; the watch builds again with them.</summary>
+    public BuildOptions? Options { get; private init; }
+
+    /// <summary>The builder of this run, for the builds that follow.</summary>
+    public IncrementalBuild? Builder { get; private init; }
+
+    /// <param name="hotFixProject">The logic's project, when not the repository's src/Game.</param>
     /// <param name="needItems">The caller compiles the logic again in-process and needs the compiler's items.</param>
-    public static async Task<LocalRun> PrepareAsync(string repository, RunFolders folders, string? content, InvocationConfiguration console, CancellationToken cancel, bool needItems = false)
+    public static async Task<LocalRun> PrepareAsync(string repository, RunFolders folders, string? content, InvocationConfiguration console, CancellationToken cancel, string? hotFixProject = null, bool needItems = false)
     {
         Directory.CreateDirectory(folders.Server);
         var serving = DevServer.StartAsync(folders.Server, folders.Port, console.Output.WriteLine, cancel);
         string player;
         DotnetBuild.Result hotFix;
+        BuildOptions options;
+        var build = new IncrementalBuild(repository, console.Output.WriteLine, hotFixProject);
         try
         {
-            var build = new IncrementalBuild(repository, console.Output.WriteLine);
             player = build.Player();
             hotFix = build.HotFix(needItems);
-            build.Content(new BuildOptions
+            options = new BuildOptions
             {
                 ContentFolder = content ?? Path.Combine(repository, "content"),
                 PackageFolder = folders.Package,
@@ -51,7 +59,8 @@ internal sealed class LocalRun : IAsyncDisposable
                 SigningKeyPath = SigningKey.Choose(null),
                 ServerPort = folders.Port,
                 DebugPort = folders.DebugPort,
-            });
+            };
+            build.Content(options);
         }
         catch (BuildException e)
         {
@@ -61,7 +70,7 @@ internal sealed class LocalRun : IAsyncDisposable
 
         try
         {
-            return new LocalRun(null, player, hotFix, await serving.ConfigureAwait(false));
+            return new LocalRun(null, player, hotFix, await serving.ConfigureAwait(false)) { Options = options, Builder = build };
         }
         catch (IOException e)
         {

@@ -19,6 +19,26 @@ internal static class PlayerLaunch
             start.ArgumentList.Add(arg);
         }
 
-        return Process.Start(start) ?? throw new InvalidOperationException($"could not start the player {playerAssembly}");
+        var process = Process.Start(start) ?? throw new InvalidOperationException($"could not start the player {playerAssembly}");
+
+        // A tool that is stopped (SIGTERM, a closed terminal) takes its player along; Ctrl+C reaches both anyway.
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => Stop(process);
+        return process;
+    }
+
+    /// <summary>Ends the player and whatever it started, if it still runs.</summary>
+    public static void Stop(Process process)
+    {
+        try
+        {
+            if (!process.HasExited)
+            {
+                process.Kill(entireProcessTree: true);
+            }
+        }
+        catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception)
+        {
+            // Gone already.
+        }
     }
 }
