@@ -10,6 +10,7 @@ var benchmarks = new (string Name, Func<IEnumerable<BenchRow>> Run)[]
     ("bundle", () => [BundleLoadBench.Run()]),
     ("save", SaveFileBench.Run),
     ("update", UpdateBench.Run),
+    ("loop", () => [AuthorLoopBench.Run()]),
 };
 
 Console.WriteLine(BenchRow.Header);

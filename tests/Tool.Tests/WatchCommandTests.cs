@@ -26,7 +26,7 @@ public sealed class WatchCommandTests : IDisposable
     [Fact]
     public void Each_saved_change_reaches_the_running_player_and_a_compile_error_leaves_the_old_logic_running()
     {
-        CopyTree(Repository.Content, Content);
+        FolderCopy.Tree(Repository.Content, Content);
         var debugPort = Loopback.FreePort();
         using var watch = ToolProcess.Start("watch", "--headless", "--port", Text(Loopback.FreePort()), "--debug-port", Text(debugPort),
             "--project", _logic.Project, "--content", Content, "--output", Path.Combine(_folder, "out"));
@@ -67,15 +67,6 @@ public sealed class WatchCommandTests : IDisposable
         return string.Join('\n', answer.Body);
     }
 
-    private static void CopyTree(string from, string to)
-    {
-        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
-    }
 
     private static string Text(int value) => value.ToString(CultureInfo.InvariantCulture);
 }
