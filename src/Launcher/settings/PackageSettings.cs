@@ -86,16 +86,16 @@ public sealed record PackageSettings
         var developmentHost = raw["developmentHost"]?.GetValue<string>() ?? DefaultDevelopmentHost;
         return new()
         {
-        Title = TitleOf(raw),
-        BagType = raw["bagtype"]?.GetValue<int>() ?? 2,
-        DevelopmentHost = developmentHost,
-        Servers = ServerPairs.FromJson(raw, developmentHost),
-        TrustKey = raw["trustKey"]?.GetValue<string>() ?? string.Empty,
-        DebugBindAddress = raw["debugBindAddress"]?.GetValue<string>() ?? "127.0.0.1",
-        Debug = DebugSettings.FromJson(raw),
-        Update = UpdateSettings.FromJson(raw),
-        Bundles = BundleSettings.Read(raw[BundleSettings.Section]),
-        Raw = raw,
+            Title = TitleOf(raw),
+            BagType = raw["bagtype"]?.GetValue<int>() ?? 2,
+            DevelopmentHost = developmentHost,
+            Servers = ServerPairs.FromJson(raw, developmentHost),
+            TrustKey = raw["trustKey"]?.GetValue<string>() ?? string.Empty,
+            DebugBindAddress = raw["debugBindAddress"]?.GetValue<string>() ?? "127.0.0.1",
+            Debug = DebugSettings.FromJson(raw),
+            Update = UpdateSettings.FromJson(raw),
+            Bundles = BundleSettings.Read(raw[BundleSettings.Section]),
+            Raw = raw,
         };
     }
 
