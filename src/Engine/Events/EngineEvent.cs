@@ -22,12 +22,16 @@ public sealed class EngineEvent : IEngineEvent
 
     public void RemoveAllListeners() => _listeners = [];
 
-    public int RemoveListeners(Func<Delegate, bool> match)
+    public int RemoveListeners(Func<Delegate, bool> match) => RemoveWhere(ref _listeners, match);
+
+    // Both kinds of event keep their listeners the same way.
+    internal static int RemoveWhere<TCallback>(ref TCallback[] listeners, Func<Delegate, bool> match)
+        where TCallback : Delegate
     {
         ArgumentNullException.ThrowIfNull(match);
-        var kept = Array.FindAll(_listeners, l => !match(l));
-        var removed = _listeners.Length - kept.Length;
-        _listeners = kept;
+        var kept = Array.FindAll(listeners, l => !match(l));
+        var removed = listeners.Length - kept.Length;
+        listeners = kept;
         return removed;
     }
 
@@ -67,14 +71,7 @@ public sealed class EngineEvent<T> : IEngineEvent
 
     public void RemoveAllListeners() => _listeners = [];
 
-    public int RemoveListeners(Func<Delegate, bool> match)
-    {
-        ArgumentNullException.ThrowIfNull(match);
-        var kept = Array.FindAll(_listeners, l => !match(l));
-        var removed = _listeners.Length - kept.Length;
-        _listeners = kept;
-        return removed;
-    }
+    public int RemoveListeners(Func<Delegate, bool> match) => EngineEvent.RemoveWhere(ref _listeners, match);
 
     public void Invoke(T value)
     {
