@@ -91,6 +91,13 @@ public sealed class CommandLineTests : IDisposable
         };
         start.ArgumentList.Add(typeof(RunCommand).Assembly.Location);
         start.ArgumentList.Add(command);
+        if (command != "build")
+        {
+            // Whatever else holds the default port, the repository is what this is about.
+            start.ArgumentList.Add("--port");
+            start.ArgumentList.Add(Loopback.FreePort().ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
+
         start.Environment["XDG_CONFIG_HOME"] = Path.Combine(_folder, "config");
         start.Environment["XDG_DATA_HOME"] = Path.Combine(_folder, "data");
 

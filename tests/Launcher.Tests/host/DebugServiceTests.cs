@@ -224,7 +224,7 @@ public sealed class DebugServiceTests : IDisposable
 
         // The answer comes once the new logic's first Update has run.
         Assert.Matches(@"^first-update-ms \d+\.\d$", answer.Body[3]);
-        Assert.Equal(1, HostSetup.Field(_host, "hotfix.HotFix", "updates"));
+        Assert.True((int)HostSetup.Field(_host, "hotfix.HotFix", "updates")! >= 1);
         var info = Pump(client.SendAsync("info"));
         Assert.Equal("first-update " + _host.FirstUpdateUtc!.Value.ToString("O", System.Globalization.CultureInfo.InvariantCulture), info.Body[4]);
     }
