@@ -76,9 +76,9 @@ public sealed class TemplateDocument
             throw new TemplateException($"{source}: a template must be a JSON object");
         }
 
-        var doc = new TemplateDocument(ReadString(Get(root, "name"), "name", source) ?? defaultName ?? "template") { Source = source, Origin = origin };
+        var doc = new TemplateDocument(ReadString(Get(root, "name"u8), "name", source) ?? defaultName ?? "template") { Source = source, Origin = origin };
         var room = new NodeRoom(maxNodes, source);
-        foreach (var node in ReadArray(Get(root, "roots"), "roots", source))
+        foreach (var node in ReadArray(Get(root, "roots"u8), "roots", source))
         {
             doc.Roots.Add(ReadNode(node, source, "roots", room));
         }
@@ -97,10 +97,9 @@ public sealed class TemplateDocument
 
         room.Take();
 
-        var written = NodeProperties.Of(json);
-        var node = new TemplateNode { Name = ReadString(written.Name, "name", source) ?? "GameObject" };
+        var node = new TemplateNode { Name = ReadString(Get(json, "name"u8), "name", source) ?? "GameObject" };
         var path = where + "/" + node.Name;
-        if (Present(written.Active) is { } active)
+        if (Get(json, "active"u8) is { } active)
         {
             node.Active = active.ValueKind switch
             {
@@ -110,24 +109,24 @@ public sealed class TemplateDocument
             };
         }
 
-        node.Position = ReadVector(written.Position, "position", Vector3.Zero, source, path);
-        node.Scale = ReadVector(written.Scale, "scale", Vector3.One, source, path);
-        if (Present(written.Rotation) is { } rotation)
+        node.Position = ReadVector(Get(json, "position"u8), "position", Vector3.Zero, source, path);
+        node.Scale = ReadVector(Get(json, "scale"u8), "scale", Vector3.One, source, path);
+        if (Get(json, "rotation"u8) is { } rotation)
         {
             node.Rotation = rotation.ValueKind == JsonValueKind.Number
                 ? rotation.GetSingle()
                 : throw new TemplateException($"{source}: {path}: \"rotation\" must be a number");
         }
 
-        foreach (var c in ReadArray(written.Components, "components", source))
+        foreach (var c in ReadArray(Get(json, "components"u8), "components", source))
         {
-            if (c.ValueKind != JsonValueKind.Object || ReadString(Get(c, "type"), "type", source) is not { Length: > 0 } type)
+            if (c.ValueKind != JsonValueKind.Object || ReadString(Get(c, "type"u8), "type", source) is not { Length: > 0 } type)
             {
                 throw new TemplateException($"{source}: {path}: each component needs a \"type\"");
             }
 
             var component = new TemplateComponent(type);
-            switch (Get(c, "fields"))
+            switch (Get(c, "fields"u8))
             {
                 case { ValueKind: JsonValueKind.Object } fields:
                     foreach (var field in fields.EnumerateObject())
@@ -143,7 +142,7 @@ public sealed class TemplateDocument
             node.Components.Add(component);
         }
 
-        foreach (var child in ReadArray(written.Children, "children", source))
+        foreach (var child in ReadArray(Get(json, "children"u8), "children", source))
         {
             node.Children.Add(ReadNode(child, source, path, room));
         }
@@ -151,10 +150,9 @@ public sealed class TemplateDocument
         return node;
     }
 
-    // A property that is missing or null counts as not written.
-    private static JsonElement? Get(JsonElement obj, string key) => obj.TryGetProperty(key, out var value) ? Present(value) : null;
-
-    private static JsonElement? Present(JsonElement? value) => value?.ValueKind == JsonValueKind.Null ? null : value;
+    // A property that is missing or null counts as not written; one written twice means its last value.
+    private static JsonElement? Get(JsonElement obj, ReadOnlySpan<byte> key) =>
+        obj.TryGetProperty(key, out var value) && value.ValueKind != JsonValueKind.Null ? value : null;
 
     private static JsonNode? ToNode(JsonElement value) => value.ValueKind switch
     {
@@ -163,14 +161,14 @@ public sealed class TemplateDocument
         _ => JsonValue.Create(value),
     };
 
-    private static string? ReadString(JsonElement? value, string key, string source) => Present(value) switch
+    private static string? ReadString(JsonElement? value, string key, string source) => value switch
     {
         null => null,
         { ValueKind: JsonValueKind.String } v => v.GetString(),
         _ => throw new TemplateException($"{source}: \"{key}\" must be a text"),
     };
 
-    private static JsonElement.ArrayEnumerator ReadArray(JsonElement? value, string key, string source) => Present(value) switch
+    private static JsonElement.ArrayEnumerator ReadArray(JsonElement? value, string key, string source) => value switch
     {
         null => default,
         { ValueKind: JsonValueKind.Array } a => a.EnumerateArray(),
@@ -179,7 +177,7 @@ public sealed class TemplateDocument
 
     private static Vector3 ReadVector(JsonElement? written, string key, Vector3 fallback, string source, string path)
     {
-        if (Present(written) is not { } value)
+        if (written is not { } value)
         {
             return fallback;
         }
@@ -199,52 +197,6 @@ public sealed class TemplateDocument
         catch (TemplateException e)
         {
             throw new TemplateException($"{source}: {path}: {e.Message}", e);
-        }
-    }
-
-    // A node's properties in one pass over them; looking each up by name would walk them all once per name.
-    // As with a lookup, a name written twice means its last value.
-    private struct NodeProperties
-    {
-        public JsonElement? Name, Active, Position, Scale, Rotation, Components, Children;
-
-        public static NodeProperties Of(JsonElement node)
-        {
-            var p = default(NodeProperties);
-            foreach (var property in node.EnumerateObject())
-            {
-                var value = property.Value;
-                if (property.NameEquals("name"u8))
-                {
-                    p.Name = value;
-                }
-                else if (property.NameEquals("position"u8))
-                {
-                    p.Position = value;
-                }
-                else if (property.NameEquals("children"u8))
-                {
-                    p.Children = value;
-                }
-                else if (property.NameEquals("components"u8))
-                {
-                    p.Components = value;
-                }
-                else if (property.NameEquals("scale"u8))
-                {
-                    p.Scale = value;
-                }
-                else if (property.NameEquals("rotation"u8))
-                {
-                    p.Rotation = value;
-                }
-                else if (property.NameEquals("active"u8))
-                {
-                    p.Active = value;
-                }
-            }
-
-            return p;
         }
     }
 
