@@ -47,11 +47,6 @@ public sealed class Texture2D : Asset
             throw new InvalidDataException($"'{name}' is {width}×{height}; images may be at most {MaxSide} on a side");
         }
 
-        if (PngDecoder.TryDecodeRgba(png, width, height) is { } pixels)
-        {
-            return new Texture2D(name, width, height, pixels);
-        }
-
         var image = ImageResult.FromMemory(png, ColorComponents.RedGreenBlueAlpha);
         return new Texture2D(name, image.Width, image.Height, image.Data);
     }
@@ -61,7 +56,7 @@ public sealed class Texture2D : Asset
     {
         // Nearly every image is a PNG, whose size stands at a fixed place in its header. The general probe costs
         // about as much as decoding a small sprite, and every sprite of a bundle is probed.
-        if (PngDecoder.TryReadSize(image, out var width, out var height))
+        if (PngHeader.TryReadSize(image, out var width, out var height))
         {
             return width > 0 && height > 0 ? (width, height) : throw new InvalidDataException($"'{name}' is not an image");
         }
