@@ -1,5 +1,6 @@
 using System.Runtime.Loader;
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using HotBag.Engine.Bundles;
 using HotBag.Engine.Hosting;
 using HotBag.Engine.Templates;
@@ -18,7 +19,7 @@ namespace HotBag.Tool.Build;
 public sealed class ContentBuilder
 {
     public const string HotFixName = "tovrelhot";
-    private const int Steps = 7;
+    private const int Steps = 8;
 
     private readonly BuildOptions _options;
     private readonly Action<string> _log;
@@ -90,17 +91,12 @@ public sealed class ContentBuilder
         manifestWriter.Add(BundleManifest.AssetName, AssetKind.Manifest, manifest.ToJson());
 
         Step(6, "signing the hot-fix assembly");
-        string trustKey;
-        byte[] signature;
-        using (var key = SigningKey.LoadOrCreate(_options.SigningKeyPath, _log))
-        {
-            trustKey = CodeSignature.PublicKeyBase64(key);
+        using var key = SigningKey.LoadOrCreate(_options.SigningKeyPath, _log);
+        var trustKey = CodeSignature.PublicKeyBase64(key);
 
-            // ECDSA signatures differ on every signing; keeping a still-valid one keeps the output unchanged.
-            signature = PreviousSignature(image, trustKey) ?? CodeSignature.Sign(image, key);
-        }
+        // ECDSA signatures differ on every signing; keeping a still-valid one keeps the output unchanged.
+        var signature = PreviousSignature(image, trustKey) ?? CodeSignature.Sign(image, key);
 
-        Step(7, "writing the package and server folders");
         var data = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
         foreach (var (source, bytes) in sources.Zip(packed))
         {
@@ -121,8 +117,15 @@ public sealed class ContentBuilder
         }
 
         var fileList = FileList.Compose(data);
+        Step(7, "signing the manifest");
+        var previous = ManifestRelease.ReadPrevious(_options.ServerFolder);
+        var version = ManifestRelease.ChooseVersion(_options.ContentVersion, previous, fileList, _options.ServerFolder, _log);
+        var header = SignedManifest.Create(fileList, data, version, _options.BuildTime ?? ManifestRelease.FromEnvironment() ?? ManifestRelease.NewestInput(Inputs(assemblyPath, symbolsPath)));
+        var manifestSignature = ManifestRelease.Sign(header, previous, key, trustKey);
         settings["trustKey"] = trustKey;
+        SignedManifestSetting(settings);
 
+        Step(8, "writing the package and server folders");
         var package = new OutputFolder(_options.PackageFolder, [HotBagConfig.AssetDir, .. PackageFolders], [PackageSettings.FileName], dataFolder: HotBagConfig.AssetDir);
         foreach (var (path, bytes) in data)
         {
@@ -130,6 +133,7 @@ public sealed class ContentBuilder
         }
 
         package.Write(HotBagConfig.AssetDir + "/" + HotBagConfig.ConfigName, fileList);
+        package.Write(HotBagConfig.AssetDir + "/" + LauncherFiles.ManifestSignature, manifestSignature);
         package.Write(HotBagConfig.AssetDir + "/info.json", File.ReadAllBytes(infoFile));
         foreach (var folder in PackageFolders)
         {
@@ -149,6 +153,7 @@ public sealed class ContentBuilder
         }
 
         server.Write("assets/" + HotBagConfig.ConfigName, fileList);
+        server.Write("assets/" + LauncherFiles.ManifestSignature, manifestSignature);
         _log($"built {sources.Count} bundles; package in {_options.PackageFolder} ({package.Written.Count} files), server folder in {_options.ServerFolder} ({server.Written.Count} files)");
         return new BuildResult([.. sources.Select(s => s.Name)], package.Written, server.Written, trustKey);
     }
@@ -183,6 +188,26 @@ public sealed class ContentBuilder
 
         static int CountRows(DataTables.Sheet sheet) => DataTables.Parse(sheet).nodelist!.Count - 1;
     }
+
+    // Every server folder is signed, so every package checks: a player of this package refuses an unsigned,
+    // tampered or older server folder instead of taking it because some launcher once did.
+    private static void SignedManifestSetting(JsonObject settings)
+    {
+        var update = settings[UpdateSettings.Section] switch
+        {
+            null => (JsonObject)(settings[UpdateSettings.Section] = new JsonObject()),
+            JsonObject section => section,
+            var other => throw new BuildException($"{PackageSettings.FileName}: \"{UpdateSettings.Section}\" must be an object, not {other.ToJsonString()}"),
+        };
+        update["signedManifest"] = true;
+    }
+
+    // What the build reads: the authored files (editor state in dot-folders aside) and the hot-fix image.
+    private IEnumerable<string> Inputs(string assemblyPath, string symbolsPath) =>
+        Directory.EnumerateFiles(Content, "*", SearchOption.AllDirectories)
+            .Where(f => !Path.GetRelativePath(Content, f).Split(Path.DirectorySeparatorChar, '/').Any(part => part.StartsWith('.')))
+            .Append(assemblyPath)
+            .Append(symbolsPath);
 
     // Authored folders the package ships as they are: built-in templates, scenes, loose sprites and the font.
     private static readonly string[] PackageFolders = [BuiltInResources.FolderName, "Scenes", "Sprites", "fonts"];
