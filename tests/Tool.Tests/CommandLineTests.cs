@@ -18,6 +18,7 @@ public sealed class CommandLineTests : IDisposable
         { ["run", "--frames", "-1"], "hotbag run: --frames must be a whole number, 1 or more, not '-1'\nusage: hotbag run [options] (hotbag run --help lists them)\n" },
         { ["run", "--port", "0"], "hotbag run: --port must be a whole number, from 1 to 65535, not '0'\nusage: hotbag run [options] (hotbag run --help lists them)\n" },
         { ["serve", "--port", "70000"], "hotbag serve: --port must be a whole number, from 0 to 65535 (0 picks a free port), not '70000'\nusage: hotbag serve [options] (hotbag serve --help lists them)\n" },
+        { ["build", "--content-version", "0"], "hotbag build: --content-version must be a whole number, 1 or more, not '0'\nusage: hotbag build [options] (hotbag build --help lists them)\n" },
         { ["debug", "--port", "x", "info"], "hotbag debug: --port must be a whole number, from 1 to 65535, not 'x'\nusage: hotbag debug [options] [<command>...] (hotbag debug --help lists them)\n" },
     };
 
@@ -29,6 +30,7 @@ public sealed class CommandLineTests : IDisposable
         {
             "run" => RunCommand.Create(),
             "serve" => ServeCommand.Create(),
+            "build" => BuildCommand.Create(),
             _ => DebugCommand.Create(),
         };
 

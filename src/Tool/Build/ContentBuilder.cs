@@ -38,6 +38,7 @@ public sealed class ContentBuilder
         using var host = new HeadlessHost();
 
         Step(1, "reading settings");
+        var buildTime = _options.BuildTime ?? ManifestRelease.FromEnvironment();
         var settings = Json.ReadObject(Path.Combine(Content, PackageSettings.FileName));
         var infoFile = Path.Combine(Content, "info.json");
         _ = Json.ReadObject(infoFile);
@@ -120,7 +121,7 @@ public sealed class ContentBuilder
         Step(7, "signing the manifest");
         var previous = ManifestRelease.ReadPrevious(_options.ServerFolder);
         var version = ManifestRelease.ChooseVersion(_options.ContentVersion, previous, fileList, _options.ServerFolder, _log);
-        var header = SignedManifest.Create(fileList, data, version, _options.BuildTime ?? ManifestRelease.FromEnvironment() ?? ManifestRelease.NewestInput(Inputs(assemblyPath, symbolsPath)));
+        var header = SignedManifest.Create(fileList, data, version, buildTime ?? ManifestRelease.NewestInput(Inputs(assemblyPath, symbolsPath)));
         var manifestSignature = ManifestRelease.Sign(header, previous, key, trustKey);
         settings["trustKey"] = trustKey;
         SignedManifestSetting(settings);
