@@ -6,6 +6,7 @@ using HotBag.Launcher;
 using HotBag.Launcher.Host;
 using HotBag.Launcher.Settings;
 using HotBag.Launcher.Update;
+using HotBag.Tool.Build;
 
 namespace HotBag.Bench;
 
@@ -41,7 +42,7 @@ internal static class HotFixTickBench
         Directory.CreateDirectory(HotBagConfig.DataPath);
         var image = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "hotfix", "tovrelhot.dll"));
         File.WriteAllBytes(HotBagConfig.DataPath + "tovrelhot.dll", image);
-        File.WriteAllBytes(HotBagConfig.DataPath + "tovrelhot.dll.sig", CodeSignature.Sign(image, key));
+        File.WriteAllBytes(HotBagConfig.DataPath + "tovrelhot.dll.sig", DeterministicSigner.Sign(image, key));
 
         var manager = new GameObject(host.Game, "Camera").AddComponent<ILManager>();
         var direct = new GameObject(host.Game, "direct").AddComponent<DirectCaller>();

@@ -4,6 +4,7 @@ using HotBag.Engine;
 using HotBag.Engine.Input;
 using HotBag.Engine.Platform;
 using HotBag.Engine.Rendering;
+using HotBag.Engine.Timing;
 using HotBag.Engine.UI;
 using HotBag.Launcher.Persistence;
 using HotBag.Launcher.Settings;
@@ -41,7 +42,7 @@ internal static class GameRoomBench
 
     private static BenchRow Measure(string package)
     {
-        var clock = new StepClock();
+        var clock = new SteppedClock();
         var slot = new BackendSlot();
         using var game = new Game(new EngineOptions { Platform = RuntimePlatform.Editor, ApplicationDataPath = package, PersistentDataPath = Path.Combine(package, "persistent"), ScreenWidth = 1280, ScreenHeight = 720 }, clock, slot);
         game.MakeCurrent();
@@ -105,11 +106,11 @@ internal static class GameRoomBench
             $"p95 ratio; {drawn} world draws, {peer.Count} in the peer; goal p95 ratio <= 1.2{(ratio <= 1.2 ? string.Empty : ": MISSED")}");
     }
 
-    private static void Step(Game game, StepClock clock, int frames)
+    private static void Step(Game game, SteppedClock clock, int frames)
     {
         for (var i = 0; i < frames; i++)
         {
-            clock.Tick();
+            clock.Advance(1.0 / 60.0);
             game.Frame();
         }
     }

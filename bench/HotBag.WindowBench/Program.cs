@@ -2,16 +2,19 @@ using HotBag.Bench;
 using HotBag.Window;
 using HotBag.WindowBench;
 
-// The benchmarks that need a real window; run under xvfb-run where there is no display.
+// The benchmarks that need a real window (or those whose name contains the first argument: frame, start);
+// run under xvfb-run where there is no display.
 if (DisplayCheck.Problem() is { } problem)
 {
     Console.Error.WriteLine($"hotbag-window-bench: {problem}");
     return 4;
 }
 
-Console.WriteLine(BenchRow.Header);
-Console.WriteLine(WindowFrameBench.Run());
-Console.WriteLine(GameRoomBench.Run(Repository()));
+BenchList.Run(
+    args.Length > 0 ? args[0] : null,
+    ("frame", () => [WindowFrameBench.Run()]),
+    ("room", () => [GameRoomBench.Run(Repository())]),
+    ("start", () => PlayerStartBench.Run(Repository())));
 return 0;
 
 static string Repository()

@@ -5,6 +5,7 @@ using HotBag.Engine.Assets;
 using HotBag.Engine.Physics2D;
 using HotBag.Engine.Platform;
 using HotBag.Engine.Rendering;
+using HotBag.Engine.Timing;
 using HotBag.Window;
 
 namespace HotBag.WindowBench;
@@ -21,7 +22,7 @@ internal static class WindowFrameBench
 
     public static BenchRow Run()
     {
-        var clock = new StepClock();
+        var clock = new SteppedClock();
         var slot = new BackendSlot();
         using var game = new Game(new EngineOptions { ScreenWidth = 1280, ScreenHeight = 720, PersistentDataPath = Path.GetTempPath() }, clock, slot);
         game.MakeCurrent();
@@ -39,7 +40,7 @@ internal static class WindowFrameBench
         Build(game);
         for (var i = 0; i < 30; i++)
         {
-            clock.Tick();
+            clock.Advance(1.0 / 60.0);
             game.Frame();
         }
 
@@ -48,7 +49,7 @@ internal static class WindowFrameBench
         using var peer = new BareRaylibLoop(window.LastDrawList);
         var (ours, bare) = Measure.Compare(() =>
         {
-            clock.Tick();
+            clock.Advance(1.0 / 60.0);
             game.Frame();
         }, peer.DrawFrame, 5, batches: 11);
         return new BenchRow("window frame: 10k sprites, 2k fx, 500 triggers", BenchRow.Time(ours), BenchRow.Time(bare) + " bare raylib", ours / bare,

@@ -35,6 +35,7 @@ public sealed partial class Game : IDisposable
 {
     private static readonly AsyncLocal<Game?> CurrentGame = new();
 
+    private readonly IClock _clock;
     private readonly FrameTimer _timer;
     private readonly IFrameBackend _backend;
     private readonly List<GameObject> _roots = [];
@@ -47,6 +48,7 @@ public sealed partial class Game : IDisposable
     public Game(EngineOptions options, IClock clock, IFrameBackend backend)
     {
         ArgumentNullException.ThrowIfNull(options);
+        _clock = clock;
         _backend = backend;
         Log = new Log();
         Time = new Time();
@@ -107,11 +109,20 @@ public sealed partial class Game : IDisposable
         }
     }
 
-    /// <summary>Writes the log to a file in the persistent data folder (or the given folder).</summary>
-    public string EnableFileLog(string? folder = null, string fileName = "player.log")
+    /// <summary>
+    /// Writes the log to a fresh "player.log" in the persistent data folder (or the given folder), the earlier
+    /// starts kept beside it (<see cref="LogFiles"/>); the file begins with <paramref name="title"/> and the
+    /// header lines. Returns the file's path.
+    /// </summary>
+    public string EnableFileLog(string title, IEnumerable<string> header, string? folder = null)
     {
-        _fileLog ??= new FileLogSink(Path.Combine(folder ?? Application.PersistentDataPath, fileName));
-        Log.AddSink(_fileLog);
+        if (_fileLog is null)
+        {
+            _fileLog = LogFiles.Open(folder ?? Application.PersistentDataPath, "player", () => _clock.WallTime);
+            _fileLog.WriteHeader(title, header);
+            Log.AddSink(_fileLog);
+        }
+
         return _fileLog.Path;
     }
 
@@ -186,7 +197,12 @@ public sealed partial class Game : IDisposable
 
     public void Dispose()
     {
-        _fileLog?.Dispose();
+        if (_fileLog is not null)
+        {
+            Log.RemoveSink(_fileLog);
+            _fileLog.Dispose();
+        }
+
         if (ReferenceEquals(CurrentGame.Value, this))
         {
             CurrentGame.Value = null;

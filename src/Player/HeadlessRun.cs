@@ -23,7 +23,8 @@ internal static class HeadlessRun
             ScreenWidth = options.Width,
             ScreenHeight = options.Height,
             Restart = SelfRestart.Start,
-        }, echoToConsole: true);
+        });
+        PlayerLog.Start(host.Game, options);
         if (PackageStart.Prepare(host.Game, options) is { } unready)
         {
             output.WriteLine($"hotbag-player: {unready}");

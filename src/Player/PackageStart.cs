@@ -43,8 +43,7 @@ internal static class PackageStart
             return e.Message;
         }
 
-        var logFile = game.EnableFileLog();
-        game.Log.Info($"package {Path.GetFullPath(options.PackageFolder)}; build kind {GameCommon.bagtype}; log file {logFile}");
+        game.Log.Info($"package {Path.GetFullPath(options.PackageFolder)}; build kind {GameCommon.bagtype}");
         return null;
     }
 }

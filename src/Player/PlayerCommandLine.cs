@@ -20,7 +20,7 @@ internal static class PlayerCommandLine
 
     public static int Run(string[] args, Func<PlayerOptions, int> run)
     {
-        var package = new Option<string>("--package") { Description = "The package folder (StreamingAssets/, Resources/, Scenes/, settings.json)", DefaultValueFactory = _ => "content" };
+        var package = new Option<string>("--package") { Description = "The package folder (StreamingAssets/, Resources/, Scenes/, settings.json); by default the package beside the player, else content", DefaultValueFactory = _ => PlayerOptions.DefaultPackage() };
         var platform = new Option<RuntimePlatform>("--platform") { Description = "editor, android, ios or desktop", DefaultValueFactory = _ => RuntimePlatform.Desktop, CustomParser = ParsePlatform };
         var size = new Option<ScreenSize?>("--size") { Description = "Window size as WxH (default: as the window was last time, first 1280x720)", CustomParser = ParseSize };
         var headless = new Option<bool>("--headless") { Description = "Run without a window" };
@@ -33,10 +33,11 @@ internal static class PlayerCommandLine
         var sdkOutcomes = new Option<string?>("--sdk-outcomes") { Description = "JSON file with the outcomes the desktop SDK stand-ins give (docs/sdk-outcomes.md)" };
         var bagType = new Option<int?>("--bagtype") { Description = "Build kind instead of the package's: 1 developer (server picker), 2 release", CustomParser = r => Whole(r, 1, 2) };
         var fixedStep = new Option<bool>("--fixed-step") { Description = "Count every window frame as 1/60 s, so a recorded run repeats exactly" };
+        var verbose = new Option<bool>("--verbose") { Description = "Show every log line on the console, not only warnings and errors (the log file has them all)" };
 
         var root = new RootCommand($"{Name}: runs the HotBag game")
         {
-            package, platform, size, headless, frames, screenshot, atFrame, scene, click, key, fixedStep, sdkOutcomes, bagType,
+            package, platform, size, headless, frames, screenshot, atFrame, scene, click, key, fixedStep, sdkOutcomes, bagType, verbose,
         };
         root.Validators.Add(result =>
         {
@@ -64,6 +65,7 @@ internal static class PlayerCommandLine
             FixedStep = result.GetValue(fixedStep),
             SdkOutcomes = result.GetValue(sdkOutcomes),
             BagType = result.GetValue(bagType),
+            Verbose = result.GetValue(verbose),
         }));
 
         var parsed = root.Parse(args);

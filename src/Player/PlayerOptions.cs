@@ -44,6 +44,16 @@ internal sealed record PlayerOptions
     /// <summary>Overrides the package's build kind (1 developer, 2 release).</summary>
     public int? BagType { get; init; }
 
+    /// <summary>The console shows every log line, not only warnings and errors.</summary>
+    public bool Verbose { get; init; }
+
     /// <summary>The package's first scene is "Welcome".</summary>
     public string ScenePath => Path.Combine(PackageFolder, "Scenes", (Scene ?? "Welcome") + ".json");
+
+    /// <summary>A published player's package is the folder "package" beside it; in the repository it is "content".</summary>
+    public static string DefaultPackage()
+    {
+        var beside = Path.Combine(AppContext.BaseDirectory, "package");
+        return Directory.Exists(beside) ? beside : "content";
+    }
 }

@@ -1,6 +1,5 @@
 using HotBag.Engine;
 using HotBag.Engine.Hosting;
-using HotBag.Engine.Logging;
 using HotBag.Engine.Platform;
 using HotBag.Engine.Timing;
 using HotBag.Launcher.Settings;
@@ -39,8 +38,8 @@ internal static class WindowRun
             ScreenHeight = options.Height,
             Restart = SelfRestart.Start,
         }, clock, backendSlot);
-        game.Log.AddSink(new ConsoleLogSink());
         game.MakeCurrent();
+        PlayerLog.Start(game, options);
         // The settings name the window, and the file log should hear about the window's placement.
         if (PackageStart.Prepare(game, options) is { } unready)
         {

@@ -7,6 +7,7 @@ var root = new RootCommand("hotbag: the HotBag developers' command line")
     ServeCommand.Create(),
     DebugCommand.Create(),
     RunCommand.Create(),
+    PublishCommand.Create(),
     MapExportCommand.Create(),
     DescribeCommand.Create(),
 };

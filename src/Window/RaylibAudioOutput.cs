@@ -19,6 +19,8 @@ internal sealed class RaylibAudioOutput : IAudioOutput, IDisposable
     /// <summary>Opens the sound device, or gives a silent output (with one log line) when there is none.</summary>
     public static IAudioOutput Open(Log log)
     {
+        AlsaErrors.Install();
+        AlsaErrors.TakeCount();
         RaylibLog.ClearWarning();
         RaylibLog.Quiet = true;
         try
@@ -30,10 +32,27 @@ internal sealed class RaylibAudioOutput : IAudioOutput, IDisposable
             RaylibLog.Quiet = false;
         }
 
+        var alsa = AlsaErrors.TakeCount();
         if (!Raylib.IsAudioDeviceReady())
         {
-            var said = RaylibLog.LastWarning is { } w ? $" (raylib: {w})" : string.Empty;
-            return new SilentAudioOutput(log, $"no sound device could be opened{said}");
+            var said = new List<string>();
+            if (RaylibLog.LastWarning is { } warning)
+            {
+                said.Add("raylib: " + warning);
+            }
+
+            if (alsa > 0)
+            {
+                said.Add($"ALSA reported {alsa} errors");
+            }
+
+            var why = said.Count > 0 ? $" ({string.Join("; ", said)})" : string.Empty;
+            return new SilentAudioOutput(log, "no sound device could be opened" + why);
+        }
+
+        if (alsa > 0)
+        {
+            log.Debug($"audio: ALSA reported {alsa} errors while the sound device opened");
         }
 
         return new RaylibAudioOutput(log);

@@ -6,7 +6,8 @@ using Raylib_cs;
 namespace HotBag.Window;
 
 /// <summary>
-/// Sends raylib's own log lines to the engine's log: warnings and worse as errors, information as information.
+/// Sends raylib's own log lines to the engine's log: errors as errors, warnings as warnings, and its information
+/// (about fifty lines per start: modules, GL details, every texture and shader) at debug level, for the file only.
 /// raylib reports most failures only as a warning line and an empty result, so the last warning is kept for
 /// the exception that the caller raises.
 /// </summary>
@@ -54,12 +55,12 @@ internal static unsafe class RaylibLog
                 _lastWarning = message;
                 if (!_quiet)
                 {
-                    _target?.Error("raylib: " + message);
+                    _target?.Write(lvl == TraceLogLevel.Warning ? LogLevel.Warning : LogLevel.Error, "raylib: " + message);
                 }
             }
             else if (lvl == TraceLogLevel.Info)
             {
-                _target?.Info("raylib: " + message);
+                _target?.Debug("raylib: " + message);
             }
         }
         catch (Exception)

@@ -4,6 +4,7 @@ using HotBag.Engine.UI;
 using HotBag.Launcher.Boot;
 using HotBag.Launcher.Host;
 using HotBag.Launcher.Update;
+using HotBag.Tool.Build;
 
 namespace HotBag.EndToEnd.Tests;
 
@@ -101,11 +102,13 @@ public sealed class BootFailureTests
     public async Task Refused_game_logic_says_so_on_screen_instead_of_leaving_it_blank()
     {
         await using var world = new BootWorld();
-        await world.ServeAsync();
+        // In review (audit) the server is not asked: the package's own copy is what the host loads, and the server
+        // update, which would refuse the pair before it is installed, never runs.
+        await world.ServeAsync(config: url => new JsonObject { ["resUrl"] = url, ["audit"] = 1 });
         // A signature made by some other key: the image must be refused, on the package copy and the server's.
         using var other = ECDsa.Create(ECCurve.NamedCurves.nistP256);
         var image = File.ReadAllBytes(world.Package + "/StreamingAssets/tovrelhot.dll");
-        var forged = CodeSignature.Sign(image, other);
+        var forged = DeterministicSigner.Sign(image, other);
         File.WriteAllBytes(world.Package + "/StreamingAssets/tovrelhot.dll.sig", forged);
         File.WriteAllBytes(world.ServerFolder + "/assets/tovrelhot.dll.sig", forged);
         var manifest = string.Concat(File.ReadAllLines(world.ServerFolder + "/assets/files.txt").Select(line =>

@@ -8,6 +8,7 @@ using HotBag.Launcher.Boot;
 using HotBag.Launcher.Host;
 using HotBag.Launcher.Settings;
 using HotBag.Sdks;
+using HotBag.Tool.Build;
 using HotBag.Tool.Serve;
 
 namespace HotBag.EndToEnd.Tests;
@@ -73,7 +74,7 @@ internal sealed class BootWorld : IAsyncDisposable
         var files = new Dictionary<string, byte[]>
         {
             ["tovrelhot.dll"] = image,
-            ["tovrelhot.dll.sig"] = CodeSignature.Sign(image, _key),
+            ["tovrelhot.dll.sig"] = DeterministicSigner.Sign(image, _key),
             ["tovrelhot.pdb"] = File.ReadAllBytes(Path.Combine(Here, "hotfix", "tovrelhot.pdb")),
         };
         var manifest = string.Concat(files.Select(f => $"{f.Key}|{Convert.ToHexStringLower(MD5.HashData(f.Value))}\n"));

@@ -17,7 +17,7 @@ public sealed partial class HotUpdateTests(BuiltGame built) : IDisposable
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
-    [NginxFact]
+    [Fact]
     public void The_second_start_fetches_the_configuration_the_manifest_and_exactly_the_changed_files()
     {
         var served = _folder + "/served";

@@ -32,7 +32,8 @@ public sealed class LoopbackNginx : IDisposable
             var log = Path.Combine(_work, "access.log");
             using var stream = new FileStream(log, FileMode.OpenOrCreate, FileAccess.Read, FileShare.ReadWrite);
             using var reader = new StreamReader(stream);
-            return [.. reader.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries)];
+            // The documented configuration logs in nginx's usual format, the request line between quotes.
+            return [.. reader.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.Contains('"', StringComparison.Ordinal) ? l.Split('"')[1] : l)];
         }
     }
 
@@ -45,22 +46,17 @@ public sealed class LoopbackNginx : IDisposable
         return known.Concat(onPath).FirstOrDefault(File.Exists);
     }
 
-    /// <summary>Why nginx tests cannot run here, or null. Outside CI a missing binary skips them; in CI it fails them.</summary>
-    public static string? SkipReason =>
-        FindBinary() is null && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("CI"))
-            ? "nginx is not installed here (apt-get install -y nginx); CI installs it and runs these tests"
-            : null;
-
     public static LoopbackNginx Start(string root)
     {
-        var binary = FindBinary() ?? throw new InvalidOperationException("nginx is not installed: .ci/run installs it with apt-get; install it with 'apt-get install -y nginx'");
+        var binary = FindBinary() ?? throw new InvalidOperationException("nginx is not installed: ./test.sh installs it, or install it with 'apt-get install -y nginx'");
         var work = Directory.CreateTempSubdirectory("hotbag-nginx-").FullName;
         for (var attempt = 0; ; attempt++)
         {
             var port = Loopback.FreePort();
             var config = Path.Combine(work, "nginx.conf");
             File.WriteAllText(config, Config(work, Path.GetFullPath(root), port));
-            var process = Process.Start(new ProcessStartInfo(binary, ["-p", work + "/", "-c", config, "-e", Path.Combine(work, "error.log")])
+            // In the foreground and in one process, so that ending this object ends the server.
+            var process = Process.Start(new ProcessStartInfo(binary, ["-p", work + "/", "-c", config, "-e", Path.Combine(work, "error.log"), "-g", "daemon off; master_process off;"])
             {
                 UseShellExecute = false,
             })!;
@@ -113,33 +109,28 @@ public sealed class LoopbackNginx : IDisposable
         process.Dispose();
     }
 
-    private static string Config(string work, string root, int port) => $$"""
-        daemon off;
-        master_process off;
-        worker_processes 1;
-        pid {{work}}/nginx.pid;
-        error_log {{work}}/error.log warn;
-        events { worker_connections 1024; }
-        http {
-            log_format requests '$request';
-            access_log {{work}}/access.log requests;
-            client_body_temp_path {{work}}/client_body;
-            proxy_temp_path {{work}}/proxy;
-            fastcgi_temp_path {{work}}/fastcgi;
-            uwsgi_temp_path {{work}}/uwsgi;
-            scgi_temp_path {{work}}/scgi;
-            default_type application/octet-stream;
-            sendfile on;
-            tcp_nopush on;
-            keepalive_requests 1000000;
-            keepalive_timeout 60s;
-            server {
-                listen 127.0.0.1:{{port}};
-                root {{root}};
-                location / { }
-            }
+    /// <summary>The nginx configuration of docs/deploy.md, filled in for this server, so the tests run the documented setup.</summary>
+    private static string Config(string work, string root, int port)
+    {
+        var doc = File.ReadAllText(Path.Combine(Repository.Root, "docs", "deploy.md")).ReplaceLineEndings("\n");
+        const string fence = "```nginx\n";
+        var begin = doc.IndexOf(fence, StringComparison.Ordinal);
+        var end = begin < 0 ? -1 : doc.IndexOf("```", begin + fence.Length, StringComparison.Ordinal);
+        if (end < 0)
+        {
+            throw new InvalidOperationException("docs/deploy.md has no ```nginx block");
         }
-        """;
+
+        var config = doc[(begin + fence.Length)..end]
+            .Replace("{{listen}}", $"127.0.0.1:{port}", StringComparison.Ordinal)
+            .Replace("{{root}}", root, StringComparison.Ordinal)
+            .Replace("{{temp}}", work, StringComparison.Ordinal)
+            .Replace("{{pid}}", Path.Combine(work, "nginx.pid"), StringComparison.Ordinal)
+            .Replace("{{logs}}", work, StringComparison.Ordinal);
+        return config.Contains("{{", StringComparison.Ordinal)
+            ? throw new InvalidOperationException("docs/deploy.md has a placeholder the tests do not fill: " + config)
+            : config;
+    }
 
     private static bool WaitForPort(Process process, int port)
     {

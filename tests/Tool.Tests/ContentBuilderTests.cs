@@ -88,7 +88,7 @@ public sealed class ContentBuilderTests(HotFixAssemblyFixture hotFix) : IDisposa
     }
 
     [Fact]
-    public void A_fresh_output_folder_gets_the_same_bytes_but_a_new_signature()
+    public void Fresh_output_folders_get_identical_bytes_signature_included_and_the_player_trusts_them()
     {
         _folder.Build(hotFix.AssemblyPath);
         var first = ContentFolder.Snapshot(_folder.Package);
@@ -96,11 +96,10 @@ public sealed class ContentBuilderTests(HotFixAssemblyFixture hotFix) : IDisposa
         _folder.Build(hotFix.AssemblyPath, Path.Combine(_folder.Root, "p2"), Path.Combine(_folder.Root, "s2"));
         var second = ContentFolder.Snapshot(Path.Combine(_folder.Root, "p2"));
 
-        Assert.Equal(first.Keys, second.Keys);
-        foreach (var key in first.Keys.Where(k => !k.EndsWith(".sig", StringComparison.Ordinal) && !k.EndsWith("files.txt", StringComparison.Ordinal)))
-        {
-            Assert.Equal(first[key], second[key]);
-        }
+        Assert.Equal(first, second);
+        Assert.Equal(ContentFolder.Snapshot(_folder.Server), ContentFolder.Snapshot(Path.Combine(_folder.Root, "s2")));
+        var trustKey = PackageSettings.Load(Path.Combine(_folder.Root, "p2", PackageSettings.FileName)).TrustKey;
+        Assert.True(CodeSignature.Verify(second["StreamingAssets/tovrelhot.dll"], second["StreamingAssets/tovrelhot.dll.sig"], trustKey));
     }
 
     [Fact]

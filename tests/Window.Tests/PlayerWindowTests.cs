@@ -54,14 +54,45 @@ public sealed class PlayerWindowTests : IDisposable
     public void The_window_runs_the_asked_frames_grows_the_font_for_new_texts_and_logs_no_error()
     {
         // Each click shows a line with characters the atlas has not had yet ("第", "次", digits).
-        var result = PlayerProcess.InWindow("--package", Repository.Content, "--scene", "TestShow", "--frames", "30", "--fixed-step",
-            "--click", "640,660@10", "--click", "640,660@20");
+        var result = PlayerProcess.InWindow(UserFolders(), "--package", Repository.Content, "--scene", "TestShow", "--frames", "30", "--fixed-step",
+            "--click", "640,660@10", "--click", "640,660@20", "--verbose");
 
         Assert.True(result.ExitCode == 0, result.ToString());
         Assert.Contains("ran 30 frames", result.Output, StringComparison.Ordinal);
-        Assert.Contains("font atlas grown", result.Output, StringComparison.Ordinal);
+        Assert.Contains("[info] font atlas grown", result.Output, StringComparison.Ordinal);
+        Assert.Contains("[debug] raylib: ", result.Output, StringComparison.Ordinal);
         Assert.DoesNotContain("[error]", result.Errors, StringComparison.Ordinal);
-        // A machine without a sound device says so once; one with a device says nothing.
-        Assert.InRange(result.Output.Split('\n').Count(l => l.StartsWith("[info] audio:", StringComparison.Ordinal)), 0, 1);
     }
+
+    [Fact]
+    public void The_console_shows_only_warnings_and_errors_and_the_log_file_has_everything_after_its_header()
+    {
+        var result = PlayerProcess.InWindow(UserFolders(), "--package", Repository.Content, "--scene", "TestShow", "--frames", "3");
+
+        Assert.True(result.ExitCode == 0, result.ToString());
+        Assert.StartsWith("ran 3 frames", Assert.Single(Lines(result.Output)), StringComparison.Ordinal);
+        // A machine without a sound device says so in one line; ALSA's own lines stay out of the console.
+        var errors = Lines(result.Errors);
+        Assert.InRange(errors.Length, 0, 1);
+        Assert.All(errors, l => Assert.StartsWith("[warning] audio: no sound device could be opened", l, StringComparison.Ordinal));
+
+        var log = File.ReadAllLines(Path.Combine(_folder, "data", "HotBag", "player.log"));
+        Assert.Matches(@"^==== \d{4}-\d\d-\d\d \d\d:\d\d:\d\d\.\d{3} [+-]\d\d:\d\d hotbag-player \S+ started ====$", log[0]);
+        Assert.StartsWith("  version: ", log[1], StringComparison.Ordinal);
+        Assert.Matches("^  commit: ([0-9a-f]{7,}|unknown)$", log[2]);
+        Assert.StartsWith("  platform: Desktop; ", log[3], StringComparison.Ordinal);
+        Assert.Equal("  package: " + Repository.Content, log[4]);
+        Assert.Equal("  data folder: " + Path.Combine(_folder, "data", "HotBag", "hotbag") + "/", log[5]);
+        Assert.All(log[6..], l => Assert.Matches(@"^\d{4}-\d\d-\d\d \d\d:\d\d:\d\d\.\d{3} \[(debug|info|warning|error)\] ", l));
+        Assert.Contains(log, l => l.EndsWith("[debug] raylib: Initializing raylib 5.5", StringComparison.Ordinal));
+        Assert.Contains(log, l => l.EndsWith("[info] scene loaded: TestShow", StringComparison.Ordinal));
+    }
+
+    private Dictionary<string, string?> UserFolders() => new()
+    {
+        ["XDG_DATA_HOME"] = Path.Combine(_folder, "data"),
+        ["XDG_CONFIG_HOME"] = Path.Combine(_folder, "config"),
+    };
+
+    private static string[] Lines(string text) => text.Split('\n', StringSplitOptions.RemoveEmptyEntries);
 }

@@ -41,7 +41,7 @@ public sealed class TextOnScreenTests : IDisposable
                 }),
         }.ToJsonString());
 
-        var result = PlayerProcess.InWindow("--package", package, "--scene", "Symbols", "--frames", "20", "--fixed-step");
+        var result = PlayerProcess.InWindow("--package", package, "--scene", "Symbols", "--frames", "20", "--fixed-step", "--verbose");
 
         Assert.True(result.ExitCode == 0, result.ToString());
         var missing = result.Output.Split('\n').Where(l => l.Contains("has no glyph", StringComparison.Ordinal)).ToArray();

@@ -91,7 +91,8 @@ public sealed class WindowPlacementTests : IDisposable
     private PlayerProcess.Result Run(params string[] args)
     {
         var environment = new Dictionary<string, string?> { ["XDG_CONFIG_HOME"] = Path.Combine(_folder, "config") };
-        var result = PlayerProcess.InWindow(environment, ["--package", Repository.Content, "--scene", "TestShow", "--fixed-step", .. args]);
+        // --verbose: the window's lines are information, which the console shows only then.
+        var result = PlayerProcess.InWindow(environment, ["--package", Repository.Content, "--scene", "TestShow", "--fixed-step", "--verbose", .. args]);
         Assert.True(result.ExitCode == 0, result.ToString());
         return result;
     }

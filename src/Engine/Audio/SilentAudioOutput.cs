@@ -9,7 +9,7 @@ public sealed class SilentAudioOutput : IAudioOutput
     public SilentAudioOutput(Log log, string reason)
     {
         ArgumentNullException.ThrowIfNull(log);
-        log.Info($"audio: {reason}; sounds play silently");
+        log.Warning($"audio: {reason}; sounds play silently");
     }
 
     public bool IsAvailable => false;

@@ -12,18 +12,13 @@ public sealed class HeadlessHost : IDisposable
 {
     public const double DefaultFrameSeconds = 1.0 / 60.0;
 
-    public HeadlessHost(EngineOptions? options = null, bool echoToConsole = false)
+    public HeadlessHost(EngineOptions? options = null)
     {
         Clock = new SteppedClock();
         Backend = new RecordingBackend();
         Capture = new CaptureLogSink();
         Game = new Game(options ?? new EngineOptions(), Clock, Backend);
         Game.Log.AddSink(Capture);
-        if (echoToConsole)
-        {
-            Game.Log.AddSink(new ConsoleLogSink());
-        }
-
         Game.MakeCurrent();
     }
 

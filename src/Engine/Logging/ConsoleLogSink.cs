@@ -1,16 +1,23 @@
 namespace HotBag.Engine.Logging;
 
-public sealed class ConsoleLogSink : ILogSink
+/// <summary>Log lines on the console: warnings and errors to the error stream, the rest to the output.</summary>
+public sealed class ConsoleLogSink(LogLevel minimum = LogLevel.Debug) : ILogSink
 {
     public void Write(LogLevel level, string message)
     {
-        if (level == LogLevel.Error)
+        if (level < minimum)
         {
-            Console.Error.WriteLine("[error] " + message);
+            return;
+        }
+
+        var line = "[" + level.Name() + "] " + message;
+        if (level >= LogLevel.Warning)
+        {
+            Console.Error.WriteLine(line);
         }
         else
         {
-            Console.Out.WriteLine("[info] " + message);
+            Console.Out.WriteLine(line);
         }
     }
 }

@@ -10,6 +10,8 @@ public static class Debug
 
     public static void Log(object? message) => Write(LogLevel.Info, message?.ToString() ?? "null");
 
+    public static void LogWarning(object? message) => Write(LogLevel.Warning, message?.ToString() ?? "null");
+
     public static void LogError(object? message) => Write(LogLevel.Error, message?.ToString() ?? "null");
 
     private static void Write(LogLevel level, string message)

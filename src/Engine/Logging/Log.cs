@@ -1,6 +1,6 @@
 namespace HotBag.Engine.Logging;
 
-/// <summary>The engine's log: information and error levels fanned out to sinks. Safe from any thread.</summary>
+/// <summary>The engine's log: lines of four levels fanned out to sinks. Safe from any thread.</summary>
 public sealed class Log
 {
     private readonly Lock _lock = new();
@@ -22,7 +22,11 @@ public sealed class Log
         }
     }
 
+    public void Debug(string message) => Write(LogLevel.Debug, message);
+
     public void Info(string message) => Write(LogLevel.Info, message);
+
+    public void Warning(string message) => Write(LogLevel.Warning, message);
 
     public void Error(string message) => Write(LogLevel.Error, message);
 

@@ -4,15 +4,12 @@ namespace HotBag.Launcher.Host;
 
 /// <summary>
 /// Detached signatures of downloaded code: ECDSA P-256 over SHA-256 of the file's bytes, stored next to the
-/// file as "&lt;name&gt;.dll.sig". The build signs with a private key kept outside the repository; the package
-/// settings carry the public trust key (SubjectPublicKeyInfo, base64).
+/// file as "&lt;name&gt;.dll.sig". The build signs (deterministically) with a private key kept outside the
+/// repository; the package settings carry the public trust key (SubjectPublicKeyInfo, base64).
 /// </summary>
 public static class CodeSignature
 {
     public const string Extension = ".sig";
-
-    public static byte[] Sign(ReadOnlySpan<byte> image, ECDsa privateKey) =>
-        privateKey.SignData(image, HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation);
 
     /// <summary>True when <paramref name="signature"/> was made over exactly <paramref name="image"/> by the trust key's owner.</summary>
     public static bool Verify(ReadOnlySpan<byte> image, ReadOnlySpan<byte> signature, string trustKeyBase64)

@@ -26,13 +26,24 @@ internal static class ImageTrust
             return $"the signature file {sigPath} cannot be read: {e.Message}";
         }
 
+        return Check(sigPath, image, signature, trustKey);
+    }
+
+    /// <summary>As <see cref="Check(string, byte[], string)"/>, for an image and signature already read (<paramref name="sigName"/> names the signature in the reason).</summary>
+    public static string? Check(string sigName, ReadOnlySpan<byte> image, ReadOnlySpan<byte> signature, string trustKey)
+    {
+        if (string.IsNullOrWhiteSpace(trustKey))
+        {
+            return "the package settings carry no trust key, so no code can be trusted";
+        }
+
         if (signature.Length != 64)
         {
-            return $"the signature file {sigPath} is damaged ({signature.Length} bytes, a signature has 64)";
+            return $"the signature file {sigName} is damaged ({signature.Length} bytes, a signature has 64)";
         }
 
         return CodeSignature.Verify(image, signature, trustKey)
             ? null
-            : $"the signature in {sigPath} does not match the image and the trust key";
+            : $"the signature in {sigName} does not match the image and the trust key";
     }
 }

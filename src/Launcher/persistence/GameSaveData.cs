@@ -21,28 +21,49 @@ public static class GameSaveData
     /// <summary>The save file: the data folder + "gamesave.txt".</summary>
     public static string SaveFilePath => HotBagConfig.DataPath + savefilename;
 
+    /// <summary>The last good save before the current one, put back when the current one cannot be read.</summary>
+    public static string BackupFilePath => HotBagConfig.DataPath + LauncherFiles.SaveBackup;
+
+    /// <summary>Where a save that could not be read is kept aside, so nothing the player had is deleted.</summary>
+    public static string DamagedFilePath => HotBagConfig.DataPath + LauncherFiles.SaveDamaged;
+
     public static void save(SaveData data)
     {
         ArgumentNullException.ThrowIfNull(data);
         var path = SaveFilePath;
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        KeepBackup(path);
         Write(data, path);
     }
 
-    /// <summary>The stored save, or null when there is none yet or the file holds another record.</summary>
+    /// <summary>
+    /// The stored save, or null when there is none yet or the file holds another record. A save that cannot be
+    /// read is reported as an error, as ever; but first it is kept aside and the last good save put in its place,
+    /// so the next read finds that one (and with no backup, no save).
+    /// </summary>
     public static SaveData? read()
     {
         var path = SaveFilePath;
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        return (SaveData?)Read(path, typeof(SaveData));
+        try
+        {
+            return (SaveData?)Read(path, typeof(SaveData));
+        }
+        catch (Exception e) when (e is IOException or SerializationException && File.Exists(path))
+        {
+            Recover(path);
+            throw;
+        }
     }
 
     public static void clear()
     {
-        var path = SaveFilePath;
-        if (File.Exists(path))
+        foreach (var path in new[] { SaveFilePath, BackupFilePath })
         {
-            File.Delete(path);
+            if (File.Exists(path))
+            {
+                File.Delete(path);
+            }
         }
     }
 
@@ -134,6 +155,61 @@ public static class GameSaveData
         catch (SerializationException e)
         {
             throw Fail(new SerializationException($"cannot read {path}: {e.Message}", e));
+        }
+    }
+
+    // Only a save that reads back is worth keeping: a damaged one must never push the last good one out.
+    private static void KeepBackup(string path)
+    {
+        byte[] current;
+        try
+        {
+            current = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Game.Current?.Log.Error($"the save {path} cannot be read, so it is not kept as the backup: {e.Message}");
+            return;
+        }
+
+        try
+        {
+            if (current.Length == 0 || NrbfReader.Read(current, typeof(SaveData)) is not SaveData)
+            {
+                return;
+            }
+        }
+        catch (SerializationException)
+        {
+            return;
+        }
+
+        AtomicFile.Replace(BackupFilePath, current, Durability.Flushed);
+    }
+
+    private static void Recover(string path)
+    {
+        try
+        {
+            AtomicFile.Commit(path, DamagedFilePath);
+            var backup = BackupFilePath;
+            if (File.Exists(backup))
+            {
+                AtomicFile.Replace(path, File.ReadAllBytes(backup), Durability.Flushed);
+                Game.Current?.Log.Info($"the save could not be read; it was kept as {DamagedFilePath} and the last good save put back");
+            }
+            else
+            {
+                Game.Current?.Log.Info($"the save could not be read; it was kept as {DamagedFilePath}, and there is no earlier save");
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Game.Current?.Log.Error($"the damaged save could not be set aside: {e.Message}");
         }
     }
 

@@ -38,6 +38,9 @@ public sealed record UpdateSettings
     /// <summary>The largest packaged info.json the boot reads.</summary>
     public long? MaxInfoBytes { get; init; }
 
+    /// <summary>The largest server manifest the update reads.</summary>
+    public long? MaxManifestBytes { get; init; }
+
     /// <summary>
     /// Whether the server folder's files.txt must come with a files.txt.sig that verifies against the trust key;
     /// the build sets it in every package it makes, since it signs every server folder.
@@ -66,6 +69,7 @@ public sealed record UpdateSettings
             RateWindowSeconds = SettingValues.Number(section, Section, "rateWindowSeconds", 1, MaxIdleTimeoutSeconds),
             MaxConfigBytes = SettingValues.Integer(section, Section, "maxConfigBytes", 1, int.MaxValue),
             MaxInfoBytes = SettingValues.Integer(section, Section, "maxInfoBytes", 1, int.MaxValue),
+            MaxManifestBytes = SettingValues.Integer(section, Section, "maxManifestBytes", 1, int.MaxValue),
             SignedManifest = SettingValues.Flag(section, Section, "signedManifest"),
             MaxManifestAgeDays = (int?)SettingValues.Integer(section, Section, "maxManifestAgeDays", 1, MaxManifestAgeLimitDays),
             ResumeAboveBytes = SettingValues.Integer(section, Section, "resumeAboveBytes", 0, long.MaxValue, " (0 resumes every file)"),

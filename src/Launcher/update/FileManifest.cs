@@ -30,13 +30,14 @@ public static class FileManifest
     }
 
     /// <summary>
-    /// False for a path that names no file inside the folder it describes: an absolute path, or one with a ".."
-    /// segment. Both update routines skip such lines.
+    /// False for a path that names no file inside the folder it describes: an absolute path, one with a ".."
+    /// segment, or one holding a control character (a NUL makes every file call throw, and no content file is
+    /// named so). Both update routines skip such lines.
     /// </summary>
     public static bool IsInsideFolder(string path)
     {
         var p = path.Trim();
-        if (p.Length == 0 || p[0] is '/' or '\\' || System.IO.Path.IsPathRooted(p) || (p.Length >= 2 && p[1] == ':'))
+        if (p.Length == 0 || p[0] is '/' or '\\' || System.IO.Path.IsPathRooted(p) || (p.Length >= 2 && p[1] == ':') || p.Any(char.IsControl))
         {
             return false;
         }

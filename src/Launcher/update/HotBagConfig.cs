@@ -38,6 +38,11 @@ public static class HotBagConfig
 
     public const long DefaultMaxInfoBytes = 64L << 10;
 
+    public const long DefaultMaxManifestBytes = 16L << 20;
+
+    /// <summary>The largest server manifest the update reads: a few hundred thousand entries.</summary>
+    public static long MaxManifestBytes = DefaultMaxManifestBytes;
+
     /// <summary>The largest remote configuration the boot reads.</summary>
     public static long MaxConfigBytes = DefaultMaxConfigBytes;
 
@@ -139,6 +144,11 @@ public static class HotBagConfig
         {
             MaxInfoBytes = info;
         }
+
+        if (update.MaxManifestBytes is { } manifest)
+        {
+            MaxManifestBytes = manifest;
+        }
     }
 
     /// <summary>Every setting back to its start value (see <see cref="LauncherState"/>).</summary>
@@ -152,6 +162,7 @@ public static class HotBagConfig
         MinimumRate = DefaultMinimumRate;
         MaxConfigBytes = DefaultMaxConfigBytes;
         MaxInfoBytes = DefaultMaxInfoBytes;
+        MaxManifestBytes = DefaultMaxManifestBytes;
     }
 
     private static ApplicationInfo CurrentApplication =>

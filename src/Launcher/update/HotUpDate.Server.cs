@@ -18,7 +18,7 @@ public sealed partial class HotUpDate
         var url = HotBagConfig.ServerPath;
         var listUrl = url + HotBagConfig.ConfigName;
         string filesText;
-        using (var list = Send(listUrl))
+        using (var list = Send(listUrl, HotBagConfig.MaxManifestBytes))
         {
             yield return list;
             if (Failed(list))
@@ -28,16 +28,35 @@ public sealed partial class HotUpDate
                 yield break;
             }
 
+            // Once per update: after redirects the files may come from another host than the one configured.
+            Game.Log.Info($"{listUrl}: served by {list.FinalUri?.GetLeftPart(UriPartial.Authority) ?? url}");
             filesText = list.Text;
         }
 
         Directory.CreateDirectory(dataPath);
         WaitLoadList = [];
-        var wanted = ListChangedFiles(url, listUrl, filesText);
-        info.maxcount = WaitLoadList.Count;
-        info.indexcount = 0;
+        var listed = new List<string>();
+        var wanted = ListChangedFiles(url, listUrl, filesText, listed);
+        var staging = new UpdateStaging(dataPath);
+        var changed = WaitLoadList.Values.ToArray();
+        var reused = staging.Reuse([.. changed.Select((target, i) => (target, wanted[i]))]);
+        var entries = WaitLoadList
+            .Select((e, i) => (Address: e.Key, Target: staging.PathFor(e.Value), Digest: wanted[i], Final: e.Value))
+            .Where(e => !reused.Contains(e.Final))
+            .Select(e => (e.Address, e.Target, e.Digest))
+            .ToArray();
+        foreach (var entry in entries)
+        {
+            CreateFolderOf(entry.Target);
+        }
 
-        var entries = WaitLoadList.Select((e, i) => (e.Key, e.Value, wanted[i])).ToArray();
+        if (reused.Count > 0)
+        {
+            Game.Log.Info($"{reused.Count} checked files of an earlier run are taken from staging");
+        }
+
+        info.maxcount = entries.Length;
+        info.indexcount = 0;
         if (entries.Length > 0)
         {
             info.state = 104;
@@ -52,7 +71,7 @@ public sealed partial class HotUpDate
                 return false;
             }
 
-            Commit(download);
+            Stage(download);
             return true;
         });
         if (queue.Refused)
@@ -60,8 +79,24 @@ public sealed partial class HotUpDate
             yield break;
         }
 
+        // Everything has arrived and matches its digest; code must also match its signature before any of it
+        // replaces what runs today.
+        var changedTargets = new HashSet<string>(changed, StringComparer.Ordinal);
+        if (staging.CheckCode(listed, changedTargets, PackageSettings.Current.TrustKey) is { } refused)
+        {
+            Game.Log.Error($"{url}{refused.Path}: refused, nothing of this update was moved into place: {refused.Reason}");
+            OnUpdateFailed(url + refused.Path);
+            yield break;
+        }
+
+        if (!MoveStaged(staging, changed, url))
+        {
+            yield break;
+        }
+
         FlushWritten();
         AtomicFile.ReplaceText(dataPath + HotBagConfig.ConfigName, filesText);
+        staging.Clear();
         info.state = 105;
         info.msg = "资源加载完成";
         downloadFiles = [];
@@ -73,7 +108,7 @@ public sealed partial class HotUpDate
     // Fills WaitLoadList with the listed files that are missing or differ; returns each entry's listed digest.
     // The digests of the local files are computed on all cores first; the walk then goes in manifest order, so
     // folders, the list and the first error come out exactly as a one-by-one walk would have them.
-    private List<string?> ListChangedFiles(string url, string listUrl, string filesText)
+    private List<string?> ListChangedFiles(string url, string listUrl, string filesText, List<string> listed)
     {
         var lines = new List<ManifestLine>();
         var locals = new List<string>();
@@ -89,6 +124,7 @@ public sealed partial class HotUpDate
             {
                 lines.Add(line);
                 locals.Add(local);
+                listed.Add(line.Path.Trim());
             }
         }
 
@@ -174,16 +210,48 @@ public sealed partial class HotUpDate
         return true;
     }
 
-    private void Commit(FileDownload download)
+    // A file that cannot take its place (a folder in the way, a read-only file) ends the update with the files
+    // moved so far in place and the rest still staged: the old manifest stays, so the next start checks again
+    // and takes what is staged.
+    private bool MoveStaged(UpdateStaging staging, IEnumerable<string> targets, string url)
     {
-        MoveIntoPlace(download);
+        foreach (var target in targets)
+        {
+            try
+            {
+                staging.MoveIntoPlace(target);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                var path = Path.GetRelativePath(dataPath, target).Replace('\\', '/');
+                Game.Log.Error($"{url}{path}: the checked file could not take its place: {e.Message}");
+                OnUpdateFailed(url + path);
+                return false;
+            }
+
+            downloadFiles.Add(target);
+        }
+
+        return true;
+    }
+
+    // A checked file waits in staging, under its own name, until the whole update has arrived.
+    private void Stage(FileDownload download)
+    {
+        Place(download);
         info.indexcount++;
     }
 
-    // A file that cannot take its target's place is dropped rather than left behind under its temporary name.
+    // The first-run copy has nothing to check beyond the copy itself: its files go straight into place.
     private void MoveIntoPlace(FileDownload download)
     {
         downloadFiles.Add(download.Target);
+        Place(download);
+    }
+
+    // A file that cannot take its target's place is dropped rather than left behind under its part name.
+    private static void Place(FileDownload download)
+    {
         try
         {
             AtomicFile.Commit(download.Handler.FilePath, download.Target);

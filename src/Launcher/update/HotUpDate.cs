@@ -288,9 +288,9 @@ public sealed partial class HotUpDate : Component
         return true;
     }
 
-    private WebRequest Send(string address)
+    private WebRequest Send(string address, long maxBytes = DownloadHandlerBuffer.DefaultMaxBytes)
     {
-        var request = WebRequest.Get(address, new DownloadHandlerBuffer(), Source);
+        var request = WebRequest.Get(address, new DownloadHandlerBuffer { MaxBytes = maxBytes }, Source);
         request.IdleTimeout = HotBagConfig.IdleTimeout;
         request.MinimumRate = HotBagConfig.MinimumRate;
         return request.SendWebRequest();

@@ -82,8 +82,12 @@ public sealed class SignedManifest
         return new SignedManifest(buffer.WrittenSpan.ToArray(), Sha256(manifest), contentVersion, time, listed);
     }
 
-    /// <summary>The whole files.txt.sig: the header, then its signature by <paramref name="key"/>.</summary>
-    public byte[] Sign(ECDsa key) => Compose(Header, CodeSignature.Sign(Header, key));
+    /// <summary>The whole files.txt.sig: the header, then <paramref name="signature"/>, made over <see cref="Header"/> as code signatures are.</summary>
+    public byte[] WithSignature(ReadOnlySpan<byte> signature)
+    {
+        var tail = Encoding.ASCII.GetBytes("\n" + Convert.ToBase64String(signature) + "\n");
+        return [.. Header, .. tail];
+    }
 
     /// <summary>
     /// The header of a files.txt.sig whose signature verifies against <paramref name="trustKey"/>. A file that
@@ -103,31 +107,11 @@ public sealed class SignedManifest
     /// <summary>The header without checking its signature: for the build, which counts versions in its own output folder.</summary>
     public static SignedManifest ReadUnverified(ReadOnlySpan<byte> file) => Parse(Split(file).Header);
 
-    /// <summary>True when the signature part of <paramref name="file"/> verifies over this very header.</summary>
-    public static bool IsSignatureOf(ReadOnlySpan<byte> file, SignedManifest header, string trustKey)
-    {
-        try
-        {
-            var (bytes, signature) = Split(file);
-            return bytes.AsSpan().SequenceEqual(header.Header) && CodeSignature.Verify(bytes, signature, trustKey);
-        }
-        catch (InvalidDataException)
-        {
-            return false;
-        }
-    }
-
     /// <summary>True when this header was made for exactly these bytes of files.txt.</summary>
     public bool Describes(ReadOnlySpan<byte> manifest) => Sha256(manifest) == ManifestSha256;
 
     /// <summary>SHA-256 as 64 lower-case hexadecimal digits, as the header writes it.</summary>
     public static string Sha256(ReadOnlySpan<byte> bytes) => Convert.ToHexStringLower(SHA256.HashData(bytes));
-
-    private static byte[] Compose(byte[] header, byte[] signature)
-    {
-        var tail = Encoding.ASCII.GetBytes("\n" + Convert.ToBase64String(signature) + "\n");
-        return [.. header, .. tail];
-    }
 
     private static (byte[] Header, byte[] Signature) Split(ReadOnlySpan<byte> file)
     {

@@ -94,9 +94,7 @@ public sealed class ContentBuilder
         Step(6, "signing the hot-fix assembly");
         using var key = SigningKey.LoadOrCreate(_options.SigningKeyPath, _log);
         var trustKey = CodeSignature.PublicKeyBase64(key);
-
-        // ECDSA signatures differ on every signing; keeping a still-valid one keeps the output unchanged.
-        var signature = PreviousSignature(image, trustKey) ?? CodeSignature.Sign(image, key);
+        var signature = DeterministicSigner.Sign(image, key);
 
         var data = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
         foreach (var (source, bytes) in sources.Zip(packed))
@@ -122,7 +120,7 @@ public sealed class ContentBuilder
         var previous = ManifestRelease.ReadPrevious(_options.ServerFolder);
         var version = ManifestRelease.ChooseVersion(_options.ContentVersion, previous, fileList, _options.ServerFolder, _log);
         var header = SignedManifest.Create(fileList, data, version, buildTime ?? ManifestRelease.NewestInput(Inputs(assemblyPath, symbolsPath)));
-        var manifestSignature = ManifestRelease.Sign(header, previous, key, trustKey);
+        var manifestSignature = header.WithSignature(DeterministicSigner.Sign(header.Header, key));
         settings["trustKey"] = trustKey;
         SignedManifestSetting(settings);
 
@@ -212,20 +210,6 @@ public sealed class ContentBuilder
 
     // Authored folders the package ships as they are: built-in templates, scenes, loose sprites and the font.
     private static readonly string[] PackageFolders = [BuiltInResources.FolderName, "Scenes", "Sprites", "fonts"];
-
-    private byte[]? PreviousSignature(byte[] image, string trustKey)
-    {
-        var name = HotFixName + ".dll" + CodeSignature.Extension;
-        foreach (var file in new[] { Path.Combine(_options.PackageFolder, HotBagConfig.AssetDir, name), Path.Combine(_options.ServerFolder, "assets", name) })
-        {
-            if (File.Exists(file) && File.ReadAllBytes(file) is var old && CodeSignature.Verify(image, old, trustKey))
-            {
-                return old;
-            }
-        }
-
-        return null;
-    }
 
     private List<byte[]> Pack(List<BundleSource> sources)
     {

@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace HotBag.Tool.Build;
 
 /// <summary>
@@ -21,30 +19,9 @@ public static class HotFixCompiler
         Directory.CreateDirectory(Path.GetDirectoryName(lockPath)!);
         using var turn = TakeTurn(lockPath);
         log($"compiling {project} ({configuration})");
-        var start = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var arg in new[] { "build", project, "-c", configuration, "--nologo", "-v:q", "--disable-build-servers", "-t:Build", "-getProperty:TargetPath" })
-        {
-            start.ArgumentList.Add(arg);
-        }
-
-        start.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
-        start.Environment["DOTNET_NOLOGO"] = "1";
-        using var process = Process.Start(start) ?? throw new BuildException($"{project}: cannot start dotnet");
-        var error = process.StandardError.ReadToEndAsync();
-        var output = process.StandardOutput.ReadToEnd();
-        process.WaitForExit();
-        var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-        if (process.ExitCode != 0)
-        {
-            var detail = string.Join(Environment.NewLine, lines.Concat(error.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries)).TakeLast(20));
-            throw new BuildException($"{project}: the hot-fix project does not compile:{Environment.NewLine}{detail}");
-        }
-
+        var lines = DotnetCli.Run(
+            ["build", project, "-c", configuration, "--nologo", "-v:q", "--disable-build-servers", "-t:Build", "-getProperty:TargetPath"],
+            $"{project}: the hot-fix project does not compile");
         var assembly = lines.LastOrDefault(l => l.EndsWith(".dll", StringComparison.OrdinalIgnoreCase));
         return assembly is not null && File.Exists(assembly)
             ? assembly

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Security.Cryptography;
 using HotBag.Launcher.Settings;
 using HotBag.Launcher.Update;
 
@@ -89,11 +88,4 @@ internal static class ManifestRelease
         var newest = inputs.Where(File.Exists).Select(File.GetLastWriteTimeUtc).DefaultIfEmpty(DateTime.UnixEpoch).Max();
         return new DateTimeOffset(DateTime.SpecifyKind(newest, DateTimeKind.Utc));
     }
-
-    /// <summary>
-    /// The files.txt.sig bytes. A previous file with the very same header and a still valid signature is kept as
-    /// it is, so an unchanged build stays byte-identical although each ECDSA signature differs.
-    /// </summary>
-    public static byte[] Sign(SignedManifest header, byte[]? previousFile, ECDsa key, string trustKey) =>
-        previousFile is not null && SignedManifest.IsSignatureOf(previousFile, header, trustKey) ? previousFile : header.Sign(key);
 }

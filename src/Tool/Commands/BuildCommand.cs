@@ -15,7 +15,7 @@ internal static class BuildCommand
         var assembly = new Option<string?>("--assembly") { Description = "Use this compiled hot-fix assembly instead of compiling the project" };
         var configuration = new Option<string>("--configuration", "-c") { Description = "Build configuration of the hot-fix project", DefaultValueFactory = _ => "Release" };
         var contentVersion = CommandOptions.ContentVersion();
-        var key = new Option<string?>("--key") { Description = $"Private signing key (PEM); default ${SigningKey.EnvironmentVariable} or {SigningKey.DefaultPath()}; created when missing" };
+        var key = CommandOptions.Key();
 
         var command = new Command("build", "Build content into a package folder and a server folder")
         {

@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Globalization;
 using HotBag.Engine.Platform;
+using HotBag.Tool.Build;
 
 namespace HotBag.Tool.Commands;
 
@@ -57,6 +58,12 @@ internal static class CommandOptions
             result.AddError($"--size must be {ScreenSize.Expected}, not '{text}'");
             return default;
         },
+    };
+
+    /// <summary>The build's private signing key; <see cref="SigningKey.Choose"/> says where it is when left out.</summary>
+    public static Option<string?> Key() => new("--key")
+    {
+        Description = $"Private signing key (PEM); default ${SigningKey.EnvironmentVariable} or {SigningKey.DefaultPath()}; created when missing",
     };
 
     private static int? Whole(ArgumentResult result, int min, int max, string note)

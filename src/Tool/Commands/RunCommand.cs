@@ -25,10 +25,11 @@ internal static class RunCommand
         var size = CommandOptions.Size();
         var outcomes = new Option<string?>("--sdk-outcomes") { Description = "Outcome script of the desktop SDK stand-ins" };
         var channel = new Option<int?>("--channel") { Description = "Distribution channel written into the served configuration: 1 store login, 3 game box, 4 channel platform, 0 none" };
+        var verbose = new Option<bool>("--verbose") { Description = "Show every log line of the player on the console, not only warnings and errors" };
 
         var command = new Command("run", "Build the demo, serve it on 127.0.0.1 and play it")
         {
-            content, output, port, developer, editor, headless, frames, size, outcomes, channel,
+            content, output, port, developer, editor, headless, frames, size, outcomes, channel, verbose,
         };
         command.SetAction(async (result, cancellationToken) =>
         {
@@ -119,6 +120,11 @@ internal static class RunCommand
                 if (result.GetValue(frames) is { } n)
                 {
                     player.AddRange(["--frames", n.ToString(CultureInfo.InvariantCulture)]);
+                }
+
+                if (result.GetValue(verbose))
+                {
+                    player.Add("--verbose");
                 }
 
                 if (result.GetValue(outcomes) is { } script)

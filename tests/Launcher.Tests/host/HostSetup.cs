@@ -5,6 +5,7 @@ using HotBag.Engine.Platform;
 using HotBag.Launcher.Host;
 using HotBag.Launcher.Settings;
 using HotBag.Launcher.Update;
+using HotBag.Tool.Build;
 
 namespace HotBag.Launcher.Tests.Host;
 
@@ -73,7 +74,7 @@ internal sealed class HostSetup : IDisposable
 
         if (sign)
         {
-            File.WriteAllBytes(folder + name + ".dll.sig", CodeSignature.Sign(image, Key));
+            File.WriteAllBytes(folder + name + ".dll.sig", DeterministicSigner.Sign(image, Key));
         }
     }
 
@@ -82,7 +83,7 @@ internal sealed class HostSetup : IDisposable
     {
         var folder = debug ? DebugFolder : HotBagConfig.DataPath;
         File.WriteAllBytes(folder + name + ".dll", image);
-        File.WriteAllBytes(folder + name + ".dll.sig", CodeSignature.Sign(image, Key));
+        File.WriteAllBytes(folder + name + ".dll.sig", DeterministicSigner.Sign(image, Key));
         if (debug)
         {
             File.WriteAllBytes(folder + name + ".pdb", [1, 2, 3]);

@@ -1,6 +1,7 @@
 using HotBag.Launcher.Host;
 using HotBag.Launcher.Settings;
 using HotBag.Launcher.Update;
+using HotBag.Tool.Build;
 
 namespace HotBag.Launcher.Tests.Host;
 
@@ -46,7 +47,7 @@ public sealed class SignatureTests : IDisposable
             case Fault.OtherKey:
                 using (var other = CodeSignature.CreateKey())
                 {
-                    File.WriteAllBytes(folder + "tovrelhot.dll.sig", CodeSignature.Sign(File.ReadAllBytes(folder + "tovrelhot.dll"), other));
+                    File.WriteAllBytes(folder + "tovrelhot.dll.sig", DeterministicSigner.Sign(File.ReadAllBytes(folder + "tovrelhot.dll"), other));
                 }
 
                 break;

@@ -64,7 +64,9 @@ public sealed class CrashTests(ITestOutputHelper output)
                     continue;
                 }
 
-                Assert.Contains(HotBagConfig.md5file(world.Data + file), allowed[file]);
+                // A staged file is a checked copy of the server's, waiting for the rest of the update.
+                var name = file.StartsWith(Staged, StringComparison.Ordinal) ? file[Staged.Length..] : file;
+                Assert.True(allowed[name].Contains(HotBagConfig.md5file(world.Data + file)), $"{file} holds neither the packaged nor the served bytes");
             }
         }
 
@@ -77,12 +79,16 @@ public sealed class CrashTests(ITestOutputHelper output)
 
         Assert.Equal(serverManifest, File.ReadAllText(world.Data + "files.txt"));
         Assert.DoesNotContain(world.DataFiles(), IsWorkingFile);
+        Assert.DoesNotContain(world.DataFiles(), f => f.StartsWith(Staged, StringComparison.Ordinal));
         Assert.All(served, f => Assert.Equal(f.Item2, File.ReadAllBytes(world.Data + f.Item1)));
         Assert.Equal(save, File.ReadAllBytes(world.Data + LauncherFiles.Save));
     }
 
+    private const string Staged = LauncherFiles.StagingFolder + "/";
+
     // A file on its way: a download's part file, or the atomic writer's temporary file.
-    private static bool IsWorkingFile(string file) => LauncherFiles.OwnerOf(file) is "*" + LauncherFiles.PartSuffix or "*" + LauncherFiles.TempSuffix;
+    private static bool IsWorkingFile(string file) =>
+        file.EndsWith(LauncherFiles.PartSuffix, StringComparison.Ordinal) || file.EndsWith(LauncherFiles.TempSuffix, StringComparison.Ordinal);
 
     private Process StartChild(UpdateWorld world, string serverUrl, int parallel, RuntimePlatform platform) =>
         UpdateChildProcess.Start(world, serverUrl, parallel, platform, _childOutput.Enqueue);

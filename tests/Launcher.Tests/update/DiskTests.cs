@@ -34,12 +34,10 @@ public sealed class DiskTests
         Assert.StartsWith(source.BaseUrl + "b.bin--the disk is full while writing", world.Info.err, StringComparison.Ordinal);
         Assert.Single(world.LogLines, l => l.StartsWith("error:", StringComparison.Ordinal));
         Assert.Empty(world.Callbacks);
-        Assert.Equal(New[0].Bytes, File.ReadAllBytes(world.Data + "a.bin"));
-        Assert.Equal(Old[1].Bytes, File.ReadAllBytes(world.Data + "b.bin"));
-        Assert.Equal(Old[2].Bytes, File.ReadAllBytes(world.Data + "c.bin"));
+        Assert.All(Old, f => Assert.Equal(f.Bytes, File.ReadAllBytes(world.Data + f.Path)));
         Assert.Equal(Save, File.ReadAllBytes(world.Data + LauncherFiles.Save));
         Assert.Equal(oldManifest, File.ReadAllText(world.Data + "files.txt"));
-        Assert.Equal(["a.bin", "b.bin", "c.bin", "files.txt", LauncherFiles.Save], world.DataFiles());
+        Assert.Equal([LauncherFiles.StagingFolder + "/a.bin", "a.bin", "b.bin", "c.bin", "files.txt", LauncherFiles.Save], world.DataFiles());
         Assert.Empty(disk.Flushes);
 
         // Once there is room again, the next start fetches what is still outdated.

@@ -7,6 +7,8 @@ namespace HotBag.Launcher.Tests.Update;
 [Collection(UpdateCollection.Name)]
 public sealed class FaultTests
 {
+    private const string Staged = LauncherFiles.StagingFolder + "/";
+
     private static readonly (string Path, byte[] Bytes)[] Old =
         [("a.bin", UpdateWorld.Content("a-old")), ("b.bin", UpdateWorld.Content("b-old")), ("c.bin", UpdateWorld.Content("c-old"))];
 
@@ -53,12 +55,12 @@ public sealed class FaultTests
         string[] requested = failedRequest ? ["files.txt", "a.bin", "b.bin"] : ["files.txt", "a.bin", "b.bin", "c.bin"];
         Assert.Equal(requested.Take(server.Requests.Count), server.Requests);
         Assert.InRange(server.Requests.Count, 3, requested.Length);
-        Assert.Equal(New[0].Bytes, File.ReadAllBytes(world.Data + "a.bin"));
-        Assert.Equal(Old[1].Bytes, File.ReadAllBytes(world.Data + "b.bin"));
-        Assert.Equal(Old[2].Bytes, File.ReadAllBytes(world.Data + "c.bin"));
+        // Nothing moves until every file has arrived: the checked a.bin waits in staging for the next start.
+        Assert.All(Old, f => Assert.Equal(f.Bytes, File.ReadAllBytes(world.Data + f.Path)));
+        Assert.Equal(New[0].Bytes, File.ReadAllBytes(world.Data + Staged + "a.bin"));
         Assert.Equal(oldManifest, File.ReadAllText(world.Data + "files.txt"));
         SpinWait.SpinUntil(() => !world.DataFiles().Any(f => f.EndsWith(LauncherFiles.PartSuffix, StringComparison.Ordinal)), TimeSpan.FromSeconds(5));
-        Assert.Equal(["a.bin", "b.bin", "c.bin", "files.txt"], world.DataFiles());
+        Assert.Equal([Staged + "a.bin", "a.bin", "b.bin", "c.bin", "files.txt"], world.DataFiles());
         Assert.Equal((1, 3), (world.Info.indexcount, world.Info.maxcount));
     }
 
@@ -74,12 +76,13 @@ public sealed class FaultTests
 
         world.Run(hotupdate: true);
 
-        Assert.Equal([103, 104], world.Codes);
+        Assert.Equal([103, 104, 999], world.Codes);
+        Assert.Equal(server.BaseUrl + "a.bin", world.Info.err);
         Assert.Empty(world.Callbacks);
-        Assert.Contains(world.Host.Capture.Errors, e => e.Contains("a.bin", StringComparison.Ordinal));
-        Assert.Equal((0, 3), (world.Info.indexcount, world.Info.maxcount));
+        Assert.Contains(world.Host.Capture.Errors, e => e.Contains("a.bin: the checked file could not take its place", StringComparison.Ordinal));
+        Assert.Equal((3, 3), (world.Info.indexcount, world.Info.maxcount));
         SpinWait.SpinUntil(() => !world.DataFiles().Any(f => f.EndsWith(LauncherFiles.PartSuffix, StringComparison.Ordinal)), TimeSpan.FromSeconds(5));
-        Assert.Equal(["a.bin/blocker.txt", "files.txt", "keep.bin"], world.DataFiles());
+        Assert.Equal([Staged + "a.bin", Staged + "b.bin", Staged + "c.bin", "a.bin/blocker.txt", "files.txt", "keep.bin"], world.DataFiles());
         Assert.Equal(oldManifest, File.ReadAllText(world.Data + "files.txt"));
     }
 
@@ -141,9 +144,10 @@ public sealed class FaultTests
         Assert.Equal(server.BaseUrl + "02.bin", world.Info.err);
         SpinWait.SpinUntil(() => !world.DataFiles().Any(f => f.EndsWith(LauncherFiles.PartSuffix, StringComparison.Ordinal)), TimeSpan.FromSeconds(5));
         Assert.Equal([], world.DataFiles().Where(f => f.EndsWith(LauncherFiles.PartSuffix, StringComparison.Ordinal)));
-        foreach (var file in world.DataFiles().Where(f => f.EndsWith(".bin", StringComparison.Ordinal) && f != "keep.bin"))
+        Assert.Equal(["keep.bin"], world.DataFiles().Where(f => f.EndsWith(".bin", StringComparison.Ordinal) && !f.StartsWith(Staged, StringComparison.Ordinal)));
+        foreach (var file in world.DataFiles().Where(f => f.StartsWith(Staged, StringComparison.Ordinal)))
         {
-            Assert.Equal(UpdateWorld.Md5(files.Single(x => x.Item1 == file).Item2), HotBagConfig.md5file(world.Data + file));
+            Assert.Equal(UpdateWorld.Md5(files.Single(x => Staged + x.Item1 == file).Item2), HotBagConfig.md5file(world.Data + file));
         }
     }
 }

@@ -10,7 +10,7 @@ public sealed class NginxUpdateTests
     private static (string Path, byte[] Bytes)[] Files =>
         [.. Enumerable.Range(0, 40).Select(i => ($"bundles/{i % 4}/f{i:00}.vexil3d", UpdateWorld.Content("n" + i, 500 + (i * 3000))))];
 
-    [NginxFact]
+    [Fact]
     public void An_empty_data_folder_is_filled_and_a_second_start_finds_it_current()
     {
         using var world = new UpdateWorld();
@@ -33,7 +33,7 @@ public sealed class NginxUpdateTests
         Assert.Equal([103, 105, 200], world.Codes);
     }
 
-    [NginxFact]
+    [Fact]
     public void Parallel_downloads_from_nginx_replace_only_what_changed_and_a_missing_file_ends_at_999()
     {
         using var world = new UpdateWorld();

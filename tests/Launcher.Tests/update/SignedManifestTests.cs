@@ -2,6 +2,7 @@ using System.Security.Cryptography;
 using System.Text;
 using HotBag.Launcher.Host;
 using HotBag.Launcher.Update;
+using HotBag.Tool.Build;
 
 namespace HotBag.Launcher.Tests.Update;
 
@@ -20,7 +21,7 @@ public sealed class SignedManifestTests : IDisposable
     {
         var (manifest, files) = Release("a.bin", "sub/b.bin");
 
-        var opened = SignedManifest.Open(SignedManifest.Create(manifest, files, 7, Built.AddTicks(1234)).Sign(_key), TrustKey);
+        var opened = SignedManifest.Open(SignedManifest.Create(manifest, files, 7, Built.AddTicks(1234)).SignedBy(_key), TrustKey);
 
         Assert.Equal(7, opened.ContentVersion);
         Assert.Equal(Built, opened.BuildTime);
@@ -36,7 +37,7 @@ public sealed class SignedManifestTests : IDisposable
         var (manifest, files) = Release("a.bin");
         var header = SignedManifest.Create(manifest, files, 3, Built);
 
-        var text = Encoding.UTF8.GetString(header.Sign(_key));
+        var text = Encoding.UTF8.GetString(header.SignedBy(_key));
 
         Assert.StartsWith("{\n  \"format\": 1,\n  \"manifestSha256\": \"" + SignedManifest.Sha256(manifest) + "\",\n  \"contentVersion\": 3,\n  \"buildTime\": \"2025-03-01T12:30:15Z\",\n  \"files\": {\n    \"a.bin\": {\n", text, StringComparison.Ordinal);
         var lines = text.Split('\n');
@@ -54,12 +55,12 @@ public sealed class SignedManifestTests : IDisposable
     public void A_file_not_signed_by_the_trust_key_over_its_very_header_is_refused(string damage)
     {
         var (manifest, files) = Release("a.bin");
-        var signed = SignedManifest.Create(manifest, files, 2, Built).Sign(_key);
+        var signed = SignedManifest.Create(manifest, files, 2, Built).SignedBy(_key);
         using var other = CodeSignature.CreateKey();
         var text = Encoding.UTF8.GetString(signed);
         byte[] file = damage switch
         {
-            "other key" => SignedManifest.Create(manifest, files, 2, Built).Sign(other),
+            "other key" => SignedManifest.Create(manifest, files, 2, Built).SignedBy(other),
             "header changed" => Encoding.UTF8.GetBytes(text.Replace("\"contentVersion\": 2", "\"contentVersion\": 9", StringComparison.Ordinal)),
             "signature cut" => signed[..^20],
             "no signature line" => Encoding.UTF8.GetBytes(text[..text.LastIndexOf('\n', text.Length - 2)]),
@@ -75,7 +76,7 @@ public sealed class SignedManifestTests : IDisposable
     public void A_signed_header_of_an_unknown_format_is_refused_naming_the_format()
     {
         var header = Encoding.UTF8.GetBytes("""{ "format": 2, "manifestSha256": "00", "contentVersion": 1, "buildTime": "2025-03-01T12:30:15Z", "files": {} }""");
-        var file = Encoding.ASCII.GetBytes(Encoding.UTF8.GetString(header) + "\n" + Convert.ToBase64String(CodeSignature.Sign(header, _key)) + "\n");
+        var file = Encoding.ASCII.GetBytes(Encoding.UTF8.GetString(header) + "\n" + Convert.ToBase64String(DeterministicSigner.Sign(header, _key)) + "\n");
 
         var e = Assert.Throws<InvalidDataException>(() => SignedManifest.Open(file, TrustKey));
 
@@ -92,7 +93,7 @@ public sealed class SignedManifestTests : IDisposable
         var (manifest, files) = Release("a.bin");
         var installedHeader = installed is { } v ? SignedManifest.Create(manifest, files, v, Built) : null;
 
-        var check = () => ManifestTrust.Check(SignedManifest.Create(manifest, files, offered, Built).Sign(_key), manifest, installedHeader, TrustKey, Built, maxAgeDays: null);
+        var check = () => ManifestTrust.Check(SignedManifest.Create(manifest, files, offered, Built).SignedBy(_key), manifest, installedHeader, TrustKey, Built, maxAgeDays: null);
 
         if (refusal is null)
         {
@@ -111,7 +112,7 @@ public sealed class SignedManifestTests : IDisposable
         var (other, otherFiles) = Release("a.bin", "b.bin");
         var installed = SignedManifest.Create(manifest, files, 5, Built);
 
-        var e = Assert.Throws<InvalidDataException>(() => ManifestTrust.Check(SignedManifest.Create(other, otherFiles, 5, Built).Sign(_key), other, installed, TrustKey, Built, null));
+        var e = Assert.Throws<InvalidDataException>(() => ManifestTrust.Check(SignedManifest.Create(other, otherFiles, 5, Built).SignedBy(_key), other, installed, TrustKey, Built, null));
 
         Assert.Equal("the manifest is refused: its content version 5 is the installed one, but its files.txt differs from the installed one", e.Message);
     }
@@ -123,12 +124,12 @@ public sealed class SignedManifestTests : IDisposable
     public void A_manifest_without_a_valid_signature_for_its_bytes_is_refused(string attack, string why)
     {
         var (manifest, files) = Release("a.bin");
-        var signature = SignedManifest.Create(manifest, files, 1, Built).Sign(_key);
+        var signature = SignedManifest.Create(manifest, files, 1, Built).SignedBy(_key);
         using var forger = CodeSignature.CreateKey();
         var offered = attack switch
         {
             "missing signature" => [],
-            "forged signature" => SignedManifest.Create(manifest, files, 1, Built).Sign(forger),
+            "forged signature" => SignedManifest.Create(manifest, files, 1, Built).SignedBy(forger),
             _ => signature,
         };
         byte[] served = attack == "tampered files.txt" ? [.. manifest, .. "evil.bin|0123\n"u8] : manifest;
@@ -145,7 +146,7 @@ public sealed class SignedManifestTests : IDisposable
     public void With_a_maximum_age_a_manifest_built_longer_ago_is_refused(int? maxAgeDays, double daysLater, bool accepted)
     {
         var (manifest, files) = Release("a.bin");
-        var offered = SignedManifest.Create(manifest, files, 1, Built).Sign(_key);
+        var offered = SignedManifest.Create(manifest, files, 1, Built).SignedBy(_key);
 
         var check = () => ManifestTrust.Check(offered, manifest, null, TrustKey, Built.AddDays(daysLater), maxAgeDays);
 
@@ -171,11 +172,11 @@ public sealed class SignedManifestTests : IDisposable
 
             var (manifest, files) = Release("a.bin");
             using var other = CodeSignature.CreateKey();
-            File.WriteAllBytes(path, SignedManifest.Create(manifest, files, 4, Built).Sign(other));
+            File.WriteAllBytes(path, SignedManifest.Create(manifest, files, 4, Built).SignedBy(other));
             Assert.Null(ManifestTrust.Installed(path, TrustKey, out var foreign));
             Assert.Equal(path + ": its signature does not match its header and the package's trust key", foreign);
 
-            File.WriteAllBytes(path, SignedManifest.Create(manifest, files, 4, Built).Sign(_key));
+            File.WriteAllBytes(path, SignedManifest.Create(manifest, files, 4, Built).SignedBy(_key));
             Assert.Equal(4, ManifestTrust.Installed(path, TrustKey, out var none)?.ContentVersion);
             Assert.Null(none);
         }

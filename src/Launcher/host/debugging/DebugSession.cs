@@ -140,7 +140,7 @@ internal sealed class DebugSession
             _out.Writer.TryWrite($"LOG error ({dropped} log lines dropped: the debugger reads too slowly)");
         }
 
-        _out.Writer.TryWrite($"LOG {(level == LogLevel.Error ? "error" : "info")} {DebugText.Escape(message)}");
+        _out.Writer.TryWrite($"LOG {level.Name()} {DebugText.Escape(message)}");
     }
 
     private void Send(string line)
