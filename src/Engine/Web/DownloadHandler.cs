@@ -28,6 +28,15 @@ public abstract class DownloadHandler
     public virtual long ResumableBytes => 0;
 
     /// <summary>
+    /// The validator of the body a kept part belongs to (an ETag or a Last-Modified date, as an earlier answer
+    /// gave it): the request asks for the rest only while the server still has that body. Null when none is known.
+    /// </summary>
+    public virtual string? ResumeValidator => null;
+
+    /// <summary>What names the version of the body now arriving, for asking for its rest later; set before <see cref="Begin"/> or <see cref="Continue"/>.</summary>
+    public string? Validator { get; internal set; }
+
+    /// <summary>
     /// Called instead of <see cref="Begin"/> when the server sends only the rest of the body, from
     /// <paramref name="offset"/> on (<see cref="ResumableBytes"/> when the request asked); what follows is appended.
     /// </summary>

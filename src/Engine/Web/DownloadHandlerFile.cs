@@ -18,6 +18,10 @@ public sealed class DownloadHandlerFile : DownloadHandler
     private const int DiskFullWin32 = unchecked((int)0x80070070);
     private const int HandleDiskFullWin32 = unchecked((int)0x80070027);
 
+    // The validator of a kept part lies beside it, under a name that ends like the atomic writer's unfinished files,
+    // which no content may take.
+    private const string ValidatorSuffix = AtomicFile.TempSuffix;
+
     // Below this a body arrives in a chunk or two, and handing chunks to a worker would cost more than it saves.
     private const long OverlapFromBytes = 256 * 1024;
 
@@ -37,6 +41,9 @@ public sealed class DownloadHandlerFile : DownloadHandler
     public DownloadHandlerFile(string path) => FilePath = path;
 
     public string FilePath { get; }
+
+    /// <summary>Where the validator of a kept part is remembered, so a request of a later run can ask for the rest.</summary>
+    public string ValidatorPath => FilePath + ValidatorSuffix;
 
     /// <summary>The most bytes one body may have; a longer one fails the transfer.</summary>
     public long MaxBytes { get; init; } = long.MaxValue;
@@ -78,6 +85,27 @@ public sealed class DownloadHandlerFile : DownloadHandler
             lock (_lock)
             {
                 return Resumable && _file is null && !_unwanted && File.Exists(FilePath) ? new FileInfo(FilePath).Length : 0;
+            }
+        }
+    }
+
+    public override string? ResumeValidator
+    {
+        get
+        {
+            if (ResumableBytes == 0)
+            {
+                return null;
+            }
+
+            try
+            {
+                var text = File.ReadAllText(ValidatorPath).Trim();
+                return text.Length > 0 ? text : null;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return null;
             }
         }
     }
@@ -144,6 +172,8 @@ public sealed class DownloadHandlerFile : DownloadHandler
             StartHashes(contentLength);
         }
 
+        RememberValidator();
+
         _limit = Limit(free, 0);
     }
 
@@ -173,6 +203,7 @@ public sealed class DownloadHandlerFile : DownloadHandler
 
         BytesWritten = offset;
         _limit = Limit(free, offset);
+        RememberValidator();
     }
 
     public override void Receive(ReadOnlySpan<byte> chunk)
@@ -222,6 +253,7 @@ public sealed class DownloadHandlerFile : DownloadHandler
             Md5 = Convert.ToHexStringLower(md5);
             Sha256 = sha256 is null ? null : Convert.ToHexStringLower(sha256);
             ReleaseHashes();
+            DeleteQuietly(ValidatorPath);
             if (_unwanted)
             {
                 DeleteFile();
@@ -371,15 +403,34 @@ public sealed class DownloadHandlerFile : DownloadHandler
         _sha256 = null;
     }
 
+    // Only a part that is kept needs its validator; any other loses the one an earlier part left.
+    private void RememberValidator()
+    {
+        if (_keep && Validator is { } validator)
+        {
+            AtomicFile.Replace(ValidatorPath, System.Text.Encoding.UTF8.GetBytes(validator));
+        }
+        else
+        {
+            DeleteQuietly(ValidatorPath);
+        }
+    }
+
     private void DeleteFile()
+    {
+        DeleteQuietly(ValidatorPath);
+        DeleteQuietly(FilePath);
+    }
+
+    // Left for the next attempt, which creates the file anew.
+    private static void DeleteQuietly(string path)
     {
         try
         {
-            File.Delete(FilePath);
+            File.Delete(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // Left for the next attempt, which creates the file anew.
         }
     }
 }

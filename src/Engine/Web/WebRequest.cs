@@ -39,21 +39,13 @@ public sealed class WebRequest : IRoutineWait, IDisposable
     /// <summary>
     /// How many times in all a transfer that breaks off is tried, each further try asking only for the rest of
     /// the body the handler kept (<see cref="DownloadHandler.ResumableBytes"/>); a handler that kept nothing, an
-    /// error status, a handler's own refusal or an abort end the request at once. 1 tries once.
+    /// error status, a handler's own refusal or an abort end the request at once. 1 tries once. A part kept from
+    /// an earlier request is asked after on the first try already, while its validator still names the body.
     /// </summary>
     public int Tries { get; set; } = 1;
 
     /// <summary>The wait before the second try; each further try waits that much longer again.</summary>
     public TimeSpan RetryDelay { get; set; } = TimeSpan.FromSeconds(1);
-
-    /// <summary>
-    /// The validator (<see cref="Validator"/> of an earlier request) of the body whose part the handler holds: with
-    /// it, the first try already asks for the rest only. Without one a held part is dropped and the body fetched whole.
-    /// </summary>
-    public string? IfRange { get; set; }
-
-    /// <summary>What names the body's version for asking for its rest later (an ETag or a date); null when the server gave none.</summary>
-    public string? Validator => Volatile.Read(ref _validator);
 
     /// <summary>Called on the transfer's worker before each further try, with what broke the last one. Must return at once and never throw.</summary>
     public Action<string>? Retrying { get; set; }
@@ -172,7 +164,7 @@ public sealed class WebRequest : IRoutineWait, IDisposable
 
     private async Task<Outcome> TransferAsync(CancellationToken cancel)
     {
-        Volatile.Write(ref _validator, IfRange);
+        _validator = DownloadHandler.ResumeValidator;
         for (var attempt = 1; ; attempt++)
         {
             try
@@ -197,7 +189,7 @@ public sealed class WebRequest : IRoutineWait, IDisposable
     private async Task<Outcome> AttemptAsync(bool askRest, CancellationToken cancel)
     {
         var held = askRest ? DownloadHandler.ResumableBytes : 0;
-        var validator = Volatile.Read(ref _validator);
+        var validator = _validator;
         var rest = held > 0 && validator is not null;
         var opening = rest ? _source.OpenRangeAsync(Url, held, validator!, IdleTimeout, cancel) : _source.OpenAsync(Url, IdleTimeout, cancel);
 
@@ -225,7 +217,8 @@ public sealed class WebRequest : IRoutineWait, IDisposable
 
         if (status < 400)
         {
-            Volatile.Write(ref _validator, response.Validator);
+            _validator = response.Validator;
+            DownloadHandler.Validator = response.Validator;
         }
 
         Interlocked.Exchange(ref _expected, length is { } n ? from + n : -1);

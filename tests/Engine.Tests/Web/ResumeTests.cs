@@ -48,27 +48,29 @@ public sealed class ResumeTests : IDisposable
         {
             Assert.True(first.IsNetworkError);
             Assert.Equal("the connection broke off", first.Error);
-            Assert.Equal(Tag, first.Validator);
         }
 
         Assert.Equal(Size / 2, new FileInfo(PartPath).Length);
+        Assert.Equal(Tag, File.ReadAllText(Handler().ValidatorPath));
         var handler = Handler();
-        using var later = Send(server, handler, tries: 1, r => r.IfRange = Tag);
+        using var later = Send(server, handler, tries: 1);
 
         Assert.False(later.IsNetworkError, later.Error);
         Assert.Equal((Size / 2, Tag), server.Asked[^1]);
         Assert.Equal(Hex(SHA256.HashData(_body)), handler.Sha256);
         Assert.Equal(_body, File.ReadAllBytes(PartPath));
+        Assert.False(File.Exists(handler.ValidatorPath));
     }
 
     [Fact]
     public void A_part_the_server_holds_no_rest_of_is_fetched_whole_at_once()
     {
         File.WriteAllBytes(PartPath, _body);
-        var server = new BreakingServer(_body, Tag, honoursRanges: true);
         var handler = Handler();
+        File.WriteAllText(handler.ValidatorPath, Tag);
+        var server = new BreakingServer(_body, Tag, honoursRanges: true);
 
-        using var request = Send(server, handler, tries: 1, r => r.IfRange = Tag);
+        using var request = Send(server, handler, tries: 1);
 
         Assert.False(request.IsNetworkError, request.Error);
         Assert.Equal([(Size, Tag), (0L, null)], server.Asked);
@@ -87,6 +89,20 @@ public sealed class ResumeTests : IDisposable
         Assert.Equal(part == "kept", !request.IsNetworkError);
         Assert.Equal(part == "kept" ? 2 : 1, server.Asked.Count);
         Assert.Equal(part == "kept", File.Exists(PartPath));
+    }
+
+    [Fact]
+    public void A_part_without_its_validator_is_dropped_and_the_body_fetched_whole()
+    {
+        File.WriteAllBytes(PartPath, _body[..(Size / 2)]);
+        var server = new BreakingServer(_body, Tag, honoursRanges: true);
+        var handler = Handler();
+
+        using var request = Send(server, handler, tries: 1);
+
+        Assert.False(request.IsNetworkError, request.Error);
+        Assert.Equal([(0L, null)], server.Asked);
+        Assert.Equal(_body, File.ReadAllBytes(PartPath));
     }
 
     [Fact]
