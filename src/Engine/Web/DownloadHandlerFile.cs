@@ -43,7 +43,9 @@ public sealed class DownloadHandlerFile : DownloadHandler
     public string FilePath { get; }
 
     /// <summary>Where the validator of a kept part is remembered, so a request of a later run can ask for the rest.</summary>
-    public string ValidatorPath => FilePath + ValidatorSuffix;
+    public string ValidatorPath => ValidatorPathFor(FilePath);
+
+    public static string ValidatorPathFor(string partPath) => partPath + ValidatorSuffix;
 
     /// <summary>The most bytes one body may have; a longer one fails the transfer.</summary>
     public long MaxBytes { get; init; } = long.MaxValue;

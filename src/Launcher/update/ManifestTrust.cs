@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 using HotBag.Launcher.Settings;
 
 namespace HotBag.Launcher.Update;
@@ -18,8 +19,14 @@ public static class ManifestTrust
     /// </summary>
     /// <param name="installed">The installed header, or null when the data folder holds none that verifies.</param>
     /// <param name="maxAgeDays">How old a build may be; null accepts any age.</param>
-    public static SignedManifest Check(ReadOnlySpan<byte> offered, ReadOnlySpan<byte> manifest, SignedManifest? installed, string trustKey, DateTimeOffset now, int? maxAgeDays)
+    /// <param name="offered">The server's files.txt.sig; null when it has none.</param>
+    public static SignedManifest Check(byte[]? offered, byte[] manifest, SignedManifest? installed, string trustKey, DateTimeOffset now, int? maxAgeDays)
     {
+        if (offered is null)
+        {
+            throw Refused($"the server has no {LauncherFiles.ManifestSignature} beside it");
+        }
+
         SignedManifest header;
         try
         {
@@ -33,6 +40,15 @@ public static class ManifestTrust
         if (!header.Describes(manifest))
         {
             throw Refused($"{LauncherFiles.ManifestSignature} was signed for other bytes than this {LauncherFiles.Manifest}");
+        }
+
+        // Every file must be vouched for, or a file could arrive that is checked against the MD5 alone.
+        foreach (var line in FileManifest.Parse(Encoding.UTF8.GetString(manifest)))
+        {
+            if (!header.Files.ContainsKey(line.Path))
+            {
+                throw Refused($"{LauncherFiles.Manifest} lists {line.Path}, which {LauncherFiles.ManifestSignature} does not vouch for");
+            }
         }
 
         if (installed is not null && header.ContentVersion < installed.ContentVersion)

@@ -113,6 +113,8 @@ public sealed class SignedManifest
     /// <summary>SHA-256 as 64 lower-case hexadecimal digits, as the header writes it.</summary>
     public static string Sha256(ReadOnlySpan<byte> bytes) => Convert.ToHexStringLower(SHA256.HashData(bytes));
 
+    public static string Sha256(Stream stream) => Convert.ToHexStringLower(SHA256.HashData(stream));
+
     private static (byte[] Header, byte[] Signature) Split(ReadOnlySpan<byte> file)
     {
         var body = file.EndsWith("\n"u8) ? file[..^1] : file;

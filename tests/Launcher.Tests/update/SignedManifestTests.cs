@@ -119,7 +119,9 @@ public sealed class SignedManifestTests : IDisposable
 
     [Theory]
     [InlineData("tampered files.txt", "files.txt.sig was signed for other bytes than this files.txt")]
-    [InlineData("missing signature", "files.txt.sig: it is damaged: no header and signature lines")]
+    [InlineData("missing signature", "the server has no files.txt.sig beside it")]
+    [InlineData("empty signature", "files.txt.sig: it is damaged: no header and signature lines")]
+    [InlineData("unvouched file", "files.txt lists evil.bin, which files.txt.sig does not vouch for")]
     [InlineData("forged signature", "files.txt.sig: its signature does not match its header and the package's trust key")]
     public void A_manifest_without_a_valid_signature_for_its_bytes_is_refused(string attack, string why)
     {
@@ -128,11 +130,13 @@ public sealed class SignedManifestTests : IDisposable
         using var forger = CodeSignature.CreateKey();
         var offered = attack switch
         {
-            "missing signature" => [],
+            "missing signature" => null,
+            "empty signature" => [],
             "forged signature" => SignedManifest.Create(manifest, files, 1, Built).SignedBy(forger),
+            "unvouched file" => SignedManifest.Create([.. manifest, .. "evil.bin|0123\n"u8], files, 1, Built).SignedBy(_key),
             _ => signature,
         };
-        byte[] served = attack == "tampered files.txt" ? [.. manifest, .. "evil.bin|0123\n"u8] : manifest;
+        byte[] served = attack is "tampered files.txt" or "unvouched file" ? [.. manifest, .. "evil.bin|0123\n"u8] : manifest;
 
         var e = Assert.Throws<InvalidDataException>(() => ManifestTrust.Check(offered, served, null, TrustKey, Built, null));
 
