@@ -58,6 +58,9 @@ public sealed class UpdateWorld : IDisposable
     /// <summary>The disk of the next started update; null keeps the real one.</summary>
     public IDisk? Disk { get; set; }
 
+    /// <summary>The calendar of the next started update; null keeps the system's.</summary>
+    public TimeProvider? Clock { get; set; }
+
     public HotUpDateInfo Info => Updater!.info;
 
     public List<string> Messages { get; } = [];
@@ -77,6 +80,7 @@ public sealed class UpdateWorld : IDisposable
         Updater = go.AddComponent<HotUpDate>();
         Updater.Source = Source ?? Updater.Source;
         Updater.Disk = Disk ?? Updater.Disk;
+        Updater.Clock = Clock ?? Updater.Clock;
         Updater.HotStart(code =>
         {
             Callbacks.Add(code);
