@@ -4,7 +4,7 @@ namespace HotBag.Launcher.Boot;
 
 /// <summary>
 /// The bytes line under the welcome view's status: "12.3 MB / 48.0 MB · 3.1 MB/s · 12 s", and the bar's share.
-/// It changes a few times a second rather than every frame, so the figures can be read; the speed is taken over
+/// The bar follows every frame; the line changes a few times a second, so its figures can be read. The speed is taken over
 /// the last few seconds, so one slow moment neither freezes nor jolts the time left. Sizes count 1024 × 1024
 /// bytes to a megabyte, as players' download screens do. Times are the engine clock's, in seconds.
 /// </summary>
@@ -22,14 +22,15 @@ internal sealed class ByteProgress
     /// <summary>The line as last refreshed; empty before the first sample.</summary>
     public string Text { get; private set; } = string.Empty;
 
-    /// <summary>How much of the known total has arrived, from 0 to 1; 0 while no total is known.</summary>
+    /// <summary>How much of the known total has arrived, from 0 to 1, as of the last sample; 0 while no total is known.</summary>
     public float Fraction { get; private set; }
 
-    /// <summary>Takes the totals at <paramref name="now"/>; true when the line and the share were refreshed.</summary>
+    /// <summary>Takes the totals at <paramref name="now"/>; true when the line was refreshed.</summary>
     /// <param name="expected">The bytes the update will fetch as far as they are known; 0 when none are.</param>
     public bool Sample(double now, long received, long expected)
     {
         _samples.Enqueue((now, received));
+        Fraction = expected > 0 ? (float)Math.Clamp((double)received / expected, 0, 1) : 0;
         while (_samples.Count > 2 && now - _samples.Peek().Time > SpeedWindowSeconds)
         {
             _samples.Dequeue();
@@ -44,7 +45,6 @@ internal sealed class ByteProgress
         var (since, from) = _samples.Peek();
         double? speed = now > since && received > from ? (received - from) / (now - since) : null;
         Text = Format(received, expected, speed);
-        Fraction = expected > 0 ? (float)Math.Clamp((double)received / expected, 0, 1) : 0;
         return true;
     }
 

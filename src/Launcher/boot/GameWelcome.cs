@@ -108,12 +108,16 @@ public sealed class GameWelcome : Component
         var downloading = info is { state: 104 };
         Progressbar?.GameObject.SetActive(downloading);
         Textbytes?.GameObject.SetActive(downloading);
-        if (!downloading || !_bytes.Sample(Time.TotalTime, info!.bytesReceived, info.bytesExpected))
+        if (!downloading)
         {
             return;
         }
 
-        Textbytes?.Text = _bytes.Text;
+        if (_bytes.Sample(Time.TotalTime, info!.bytesReceived, info.bytesExpected) && Textbytes is not null)
+        {
+            Textbytes.Text = _bytes.Text;
+        }
+
         if (Progressfill is not null && Progressbar?.GameObject.GetComponent<RectView>() is { } track)
         {
             Progressfill.Size = new Vector2(track.Size.X * _bytes.Fraction, track.Size.Y);
