@@ -78,9 +78,7 @@ public sealed class ResumeUpdateTests
         UpdateWorld.WriteFolder(world.Data, [("a.bin", UpdateWorld.Content("a1"))]);
         big = UpdateWorld.Content("big", Big);
         UpdateWorld.WriteFolder(world.Server, [("a.bin", UpdateWorld.Content("a1")), ("big.bin", big)]);
-        source = new FakeSource(world.Server);
-        world.Source = source;
-        HotBagConfig.ServerPath = source.BaseUrl;
+        source = world.ServeFake();
         HotBagConfig.RetryDelay = TimeSpan.Zero;
         return world;
     }

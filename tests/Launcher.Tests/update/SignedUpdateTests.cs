@@ -41,7 +41,7 @@ public sealed class SignedUpdateTests : IDisposable
         SignedRelease.Write(world.Data, [("a.bin", Bytes("a1")), ("b.bin", Bytes("b1"))], 1, _key);
         var served = new[] { ("a.bin", Bytes("a2")), ("b.bin", Bytes("b1")), ("c.bin", Bytes("c2")) };
         var manifest = SignedRelease.Write(world.Server, served, 2, _key);
-        var source = Serve(world);
+        var source = world.ServeFake();
 
         world.Run(hotupdate: true);
 
@@ -82,7 +82,7 @@ public sealed class SignedUpdateTests : IDisposable
         }
 
         var before = Snapshot(world);
-        var source = Serve(world);
+        var source = world.ServeFake();
 
         world.Run(hotupdate: true);
 
@@ -104,7 +104,7 @@ public sealed class SignedUpdateTests : IDisposable
         SignedRelease.Write(older, release1, 1, _key);
         var release2 = Logic("logic 2");
         SignedRelease.Write(world.Server, release2, 2, _key);
-        var source = Serve(world);
+        var source = world.ServeFake();
         world.Run(hotupdate: true);
         Assert.Equal(200, world.Info.state);
 
@@ -142,7 +142,7 @@ public sealed class SignedUpdateTests : IDisposable
         };
         var header = SignedManifest.Create(Encoding.UTF8.GetBytes(manifest), [KeyValuePair.Create("a.bin", other), KeyValuePair.Create("b.bin", Bytes("b2"))], 2, SignedRelease.Built);
         UpdateWorld.Write(world.Server, "files.txt.sig", header.SignedBy(_key));
-        var source = Serve(world);
+        var source = world.ServeFake();
 
         world.Run(hotupdate: true);
 
@@ -163,7 +163,7 @@ public sealed class SignedUpdateTests : IDisposable
         using var world = World();
         SignedRelease.Write(world.Package, [("a.bin", Bytes("a3"))], 3, _key);
         SignedRelease.Write(world.Server, [("a.bin", Bytes("a2"))], 2, _key);
-        var source = Serve(world);
+        var source = world.ServeFake();
 
         world.Run(hotupdate: true);
 
@@ -179,7 +179,7 @@ public sealed class SignedUpdateTests : IDisposable
         var files = new[] { ("a.bin", Bytes("a1")) };
         SignedRelease.Write(world.Package, files, 4, _key);
         SignedRelease.Write(world.Server, files, 4, _key);
-        var source = Serve(world);
+        var source = world.ServeFake();
 
         world.Run(hotupdate: true);
 
@@ -193,7 +193,7 @@ public sealed class SignedUpdateTests : IDisposable
         using var world = World();
         SignedRelease.Write(world.Data, [("a.bin", Bytes("a1"))], 1, _key);
         SignedRelease.Write(world.Server, [("a.bin", Bytes("a2", 5000)), ("b.bin", Bytes("b2", 7000))], 2, _key);
-        var source = Serve(world);
+        var source = world.ServeFake();
         source.Answers["a.bin"] = FakeSource.Answer.Held;
 
         world.Start(hotupdate: true);
@@ -218,18 +218,11 @@ public sealed class SignedUpdateTests : IDisposable
     private UpdateWorld World()
     {
         var world = new UpdateWorld();
-        PackageSettings.Current = new PackageSettings { TrustKey = CodeSignature.PublicKeyBase64(_key) };
+        world.Trust(_key);
         HotBagConfig.SignedManifest = true;
         return world;
     }
 
-    private static FakeSource Serve(UpdateWorld world)
-    {
-        var source = new FakeSource(world.Server);
-        world.Source = source;
-        HotBagConfig.ServerPath = source.BaseUrl;
-        return source;
-    }
 
     // Every file of the data folder with its bytes.
     private static SortedDictionary<string, string> Snapshot(UpdateWorld world) =>

@@ -6,6 +6,8 @@ using HotBag.Engine.IO;
 using HotBag.Engine.Platform;
 using HotBag.Engine.Web;
 using HotBag.Launcher.Boot;
+using HotBag.Launcher.Host;
+using HotBag.Launcher.Settings;
 using HotBag.Launcher.Update;
 
 namespace HotBag.Launcher.Tests.Update;
@@ -72,6 +74,18 @@ public sealed class UpdateWorld : IDisposable
 
     /// <summary>True when a callback ran before HotStart returned.</summary>
     public bool CalledBackInsideHotStart { get; private set; }
+
+    /// <summary>Serves <see cref="Server"/> through a <see cref="FakeSource"/> and points the update at it.</summary>
+    public FakeSource ServeFake()
+    {
+        var source = new FakeSource(Server);
+        Source = source;
+        HotBagConfig.ServerPath = source.BaseUrl;
+        return source;
+    }
+
+    /// <summary>Makes the package trust what <paramref name="key"/> signs.</summary>
+    public void Trust(ECDsa key) => PackageSettings.Current = new PackageSettings { TrustKey = CodeSignature.PublicKeyBase64(key) };
 
     public void Start(bool hotupdate)
     {
