@@ -97,7 +97,10 @@ public sealed class NginxUpdateTests
         Assert.True(proxy.HasCut);
         Assert.Equal(200, world.Info.state);
         Assert.Equal(HotBagConfig.md5file(assets + "big.bin"), HotBagConfig.md5file(world.Data + "big.bin"));
-        var transfers = nginx.Transfers.Where(t => t.Path == "/assets/big.bin").ToArray();
+        // nginx logs the cut answer once it notices the reset: by now, but not necessarily before the ranged one.
+        NginxTransfer[] BigOnes() => [.. nginx.Transfers.Where(t => t.Path == "/assets/big.bin").OrderBy(t => t.Status)];
+        Assert.True(SpinWait.SpinUntil(() => BigOnes().Length == 2, TimeSpan.FromSeconds(10)), string.Join(" | ", BigOnes().Select(t => t.ToString())));
+        var transfers = BigOnes();
         Assert.Equal([200, 206], transfers.Select(t => t.Status));
         var served = transfers.Sum(t => t.BodyBytes);
         Assert.True(served < size * 3 / 2, $"{served} bytes served for a file of {size}");
