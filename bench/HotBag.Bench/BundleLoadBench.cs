@@ -1,52 +1,36 @@
 using System.IO.Compression;
 using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
 using HotBag.Engine.Assets;
 using HotBag.Engine.Bundles;
+using StbImageSharp;
 
 namespace HotBag.Bench;
 
 /// <summary>
-/// Loading a bundle of 200 sprites and 50 templates from its file (read, unpack, check the index and every
-/// image header), against reading the same file and unzipping every entry with ZipArchive alone.
+/// A bundle of 200 sprites and 50 templates read from its file. Opening it: ours (unpack and check the index,
+/// check every entry) against ZipArchive with the index parsed into a table of entries. Loading all of it: ours
+/// with every asset made against ZipArchive with every entry unpacked, every image decoded and every template
+/// parsed.
 /// </summary>
 internal static class BundleLoadBench
 {
-    public static BenchRow Run()
+    private const string Name = "bench.vexil3d";
+
+    public static IEnumerable<BenchRow> Run()
     {
         var path = Path.Combine(Path.GetTempPath(), $"hotbag-bench-{Environment.ProcessId}.vexil3d");
         File.WriteAllBytes(path, MakeBundle());
         try
         {
-            // Both sides warm up fully first, so neither pays for compiling the zip code the other shares.
-            Action ourLoad = () => AssetBundle.Load(File.ReadAllBytes(path), "bench.vexil3d");
-            Action peerLoad = () => UnzipAll(File.ReadAllBytes(path));
-            for (var i = 0; i < 300; i++)
-            {
-                ourLoad();
-                peerLoad();
-            }
+            var size = $"{new FileInfo(path).Length / 1024} KiB";
+            var bundle = AssetBundle.Load(File.ReadAllBytes(path), Name);
+            var open = Measure.Alternate(() => AssetBundle.Load(File.ReadAllBytes(path), Name), () => PeerOpen(File.ReadAllBytes(path)), callsPerBatch: 20, collectBetween: true);
+            yield return open.Row("bundle open, 200 sprites + 50 templates", "ZipArchive + index", Goal.RatioAtMost(1.0), $"{size}, {bundle.Assets.Count} assets");
 
-            // Rounds alternate between the two, so a busy moment of the machine hits both alike.
-            var ourRounds = new double[7];
-            var peerRounds = new double[7];
-            for (var round = 0; round < ourRounds.Length; round++)
-            {
-                ourRounds[round] = Measure.MedianSeconds(ourLoad, 20, batches: 5, warmupBatches: 1);
-                peerRounds[round] = Measure.MedianSeconds(peerLoad, 20, batches: 5, warmupBatches: 1);
-            }
-
-            Array.Sort(ourRounds);
-            Array.Sort(peerRounds);
-            var ours = ourRounds[ourRounds.Length / 2];
-            var peer = peerRounds[peerRounds.Length / 2];
-            var bundle = AssetBundle.Load(File.ReadAllBytes(path), "bench.vexil3d");
-            var firstUse = Measure.MedianSeconds(() => AssetBundle.Load(File.ReadAllBytes(path), "bench.vexil3d").LoadAllAssets(AssetKind.Sprite), 5, batches: 5, warmupBatches: 1);
-            return new BenchRow(
-                "bundle load, 200 sprites + 50 templates",
-                BenchRow.Time(ours),
-                BenchRow.Time(peer) + " ZipArchive",
-                ours / peer,
-                $"{new FileInfo(path).Length / 1024} KiB, {bundle.Assets.Count} assets; with every sprite decoded {BenchRow.Time(firstUse)}; goal ratio <= 1.2");
+            var full = Measure.Alternate(() => LoadAll(File.ReadAllBytes(path)), () => PeerLoadAll(File.ReadAllBytes(path)), callsPerBatch: 3, collectBetween: true);
+            yield return full.Row("bundle load, every asset decoded", "ZipArchive + decode all", Goal.RatioAtMost(1.0), "images decoded by StbImageSharp on both sides; templates parsed");
         }
         finally
         {
@@ -54,18 +38,49 @@ internal static class BundleLoadBench
         }
     }
 
-    private static int UnzipAll(byte[] bytes)
+    private static int LoadAll(byte[] bytes)
     {
-        using var zip = new ZipArchive(new MemoryStream(bytes, writable: false), ZipArchiveMode.Read);
-        var total = 0;
-        foreach (var entry in zip.Entries)
+        var bundle = AssetBundle.Load(bytes, Name);
+        return bundle.LoadAllAssets(AssetKind.Sprite).Length + bundle.LoadAllAssets(AssetKind.Template).Length;
+    }
+
+    // What a developer would write: open the zip, parse the index into a table of entries by asset name.
+    private static Dictionary<string, ZipArchiveEntry> PeerOpen(byte[] bytes)
+    {
+        var zip = new ZipArchive(new MemoryStream(bytes, writable: false), ZipArchiveMode.Read);
+        using var index = zip.GetEntry(AssetBundle.IndexEntry)!.Open();
+        using var json = JsonDocument.Parse(index);
+        var entries = new Dictionary<string, ZipArchiveEntry>(StringComparer.OrdinalIgnoreCase);
+        foreach (var asset in json.RootElement.GetProperty("assets").EnumerateArray())
         {
-            var data = new byte[entry.Length];
-            using var stream = entry.Open();
-            total += stream.ReadAtLeast(data, data.Length, throwOnEndOfStream: false);
+            entries[asset.GetProperty("name").GetString()!] = zip.GetEntry(asset.GetProperty("entry").GetString()!)!;
         }
 
-        return total;
+        return entries;
+    }
+
+    private static int PeerLoadAll(byte[] bytes)
+    {
+        var made = 0;
+        foreach (var (name, entry) in PeerOpen(bytes))
+        {
+            var data = new byte[entry.Length];
+            using (var stream = entry.Open())
+            {
+                stream.ReadExactly(data);
+            }
+
+            if (name.StartsWith("Sprite", StringComparison.Ordinal))
+            {
+                made += ImageResult.FromMemory(data, ColorComponents.RedGreenBlueAlpha).Width;
+            }
+            else
+            {
+                made += JsonNode.Parse(data) is JsonObject ? 1 : 0;
+            }
+        }
+
+        return made;
     }
 
     private static byte[] MakeBundle()

@@ -25,15 +25,15 @@ internal static class FrameLoopBench
 
         // The peer makes the same virtual calls on the same component objects, in a plain array.
         Component[] plain = components;
-        var (ours, peer) = Measure.Compare(() => host.RunFrame(), () =>
+        var rounds = Measure.Alternate(() => host.RunFrame(), () =>
         {
             for (var i = 0; i < plain.Length; i++)
             {
                 plain[i].RunUpdate();
             }
-        }, 100);
+        }, callsPerBatch: 500);
 
-        return new BenchRow("frame loop, 10,000 objects with Update", BenchRow.Time(ours), BenchRow.Time(peer) + " plain", ours / peer, $"{allocated:0} B/frame allocated; goal ratio <= 1.5, 0 B");
+        return rounds.Row("frame loop, 10,000 objects with Update", "plain loop", Goal.RatioAtMost(1.5), $"{allocated:0} B/frame allocated (goal 0 B)");
     }
 
     private sealed class Counter : Component

@@ -12,7 +12,7 @@ namespace HotBag.Bench;
 
 /// <summary>
 /// One frame step forwarded to the hot-fix logic's Update through the stored handle, against a component whose
-/// Update calls a static method of the same body directly, and against MethodInfo.Invoke by name.
+/// Update calls a static method of the same body directly; MethodInfo.Invoke by name is shown beside them.
 /// </summary>
 internal static class HotFixTickBench
 {
@@ -44,6 +44,21 @@ internal static class HotFixTickBench
         File.WriteAllBytes(HotBagConfig.DataPath + "tovrelhot.dll", image);
         File.WriteAllBytes(HotBagConfig.DataPath + "tovrelhot.dll.sig", DeterministicSigner.Sign(image, key));
 
+        // A game's frame step meets dozens of component types at one call site, so the runtime cannot guess the
+        // callee and inline it there. The timing loop and the call site here first meet eight others, before
+        // either side, so that neither side is inlined into them, whatever ran earlier in this process.
+        Component[] others =
+        [
+            new GameObject(host.Game, "a").AddComponent<Other<byte>>(), new GameObject(host.Game, "b").AddComponent<Other<short>>(),
+            new GameObject(host.Game, "c").AddComponent<Other<int>>(), new GameObject(host.Game, "d").AddComponent<Other<long>>(),
+            new GameObject(host.Game, "e").AddComponent<Other<float>>(), new GameObject(host.Game, "f").AddComponent<Other<double>>(),
+            new GameObject(host.Game, "g").AddComponent<Other<char>>(), new GameObject(host.Game, "h").AddComponent<Other<bool>>(),
+        ];
+        foreach (var other in others)
+        {
+            Measure.MedianSeconds(() => Calls(other), callsPerBatch: 100, batches: 1);
+        }
+
         var manager = new GameObject(host.Game, "Camera").AddComponent<ILManager>();
         var direct = new GameObject(host.Game, "direct").AddComponent<DirectCaller>();
         manager.InitializeIL(false);
@@ -53,33 +68,19 @@ internal static class HotFixTickBench
         Component ours = manager;
         Component peer = direct;
 
-        // Calls this cheap finish the usual warm-up before the runtime's tiering delay has passed; run long
-        // enough that every path is measured in its optimised form.
-        WarmUp(() => Calls(ours));
-        WarmUp(() => Calls(peer));
-        WarmUp(() => entry.GetMethod("Update", Type.EmptyTypes)!.Invoke(null, null));
-        var forwarded = Measure.MedianSeconds(() => Calls(ours), 200) / CallsPerSample;
-        var directCall = Measure.MedianSeconds(() => Calls(peer), 200) / CallsPerSample;
+        // The engine's frame step, called the way the engine calls it (a virtual call on the component, not
+        // inlined), on the host and on the direct caller. Ours also pays for what a collectible context costs the
+        // logic's own body: its code is fully optimised at once but reads its statics through a runtime helper.
+        var rounds = Measure.Alternate(() => Calls(ours), () => Calls(peer), callsPerBatch: 5000, rounds: 31);
         var byName = Measure.MedianSeconds(() => entry.GetMethod("Update", Type.EmptyTypes)!.Invoke(null, null), 20_000);
         var allocated = Measure.AllocatedBytesPerCall(() => ours.RunUpdate(), 10_000);
+        var perCall = rounds with { Ours = [.. rounds.Ours.Select(s => s / CallsPerSample)], Peer = [.. rounds.Peer.Select(s => s / CallsPerSample)] };
 
-        return new BenchRow(
+        return perCall.Row(
             "hot-fix Update forwarded through the handle",
-            BenchRow.Time(forwarded),
-            BenchRow.Time(directCall) + " direct",
-            forwarded / directCall,
-            $"{allocated:0} B/call; MethodInfo.Invoke by name {BenchRow.Time(byName)} ({byName / directCall:0.0}x); goal ratio <= 1.5, 0 B");
-    }
-
-    private static void WarmUp(Action action)
-    {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (clock.ElapsedMilliseconds < 700)
-        {
-            action();
-        }
-
-        Thread.Sleep(200);
+            "direct call",
+            Goal.RatioAtMost(1.5),
+            $"{allocated:0} B/call; MethodInfo.Invoke by name {BenchRow.Time(byName)} ({byName / perCall.PeerMedian:0.0}x the direct call)");
     }
 
     private static void Calls(Component component)
@@ -90,7 +91,8 @@ internal static class HotFixTickBench
         }
     }
 
-    // The same body as the hot-fix logic's Update, compiled into the caller.
+    // The same body as the hot-fix logic's Update, compiled with the game as it would be without hot fixes, and
+    // called, not inlined, as the host calls the logic's.
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static void HotFixUpdate()
     {
@@ -106,5 +108,12 @@ internal static class HotFixTickBench
     private sealed class DirectCaller : Component
     {
         protected override void Update() => HotFixUpdate();
+    }
+
+    private sealed class Other<T> : Component
+    {
+        public int Count;
+
+        protected override void Update() => Count++;
     }
 }

@@ -2,70 +2,54 @@ using System.Diagnostics;
 
 namespace HotBag.Bench;
 
-/// <summary>Times an action: warm it up, then take the median of several timed batches.</summary>
+/// <summary>Times in-process work: ours and the peer in alternating batches, one ratio per round.</summary>
 internal static class Measure
 {
-    public static double MedianSeconds(Action action, int iterationsPerBatch, int batches = 15, int warmupBatches = 5)
-    {
-        var warmup = Stopwatch.GetTimestamp();
-        for (var i = 0; i < warmupBatches || Stopwatch.GetElapsedTime(warmup) < TimeSpan.FromSeconds(1); i++)
-        {
-            Batch(action, iterationsPerBatch);
-        }
-
-        var samples = new double[batches];
-        for (var b = 0; b < batches; b++)
-        {
-            var start = Stopwatch.GetTimestamp();
-            for (var j = 0; j < iterationsPerBatch; j++)
-            {
-                action();
-            }
-
-            samples[b] = Stopwatch.GetElapsedTime(start).TotalSeconds / iterationsPerBatch;
-        }
-
-        Array.Sort(samples);
-        return samples[batches / 2];
-    }
-
     /// <summary>
-    /// Times two actions in alternating batches, so that whatever else the machine does hits both alike,
-    /// and returns the median seconds per call of each.
+    /// Warms both sides up, then runs <paramref name="rounds"/> rounds of one batch each, swapping which side
+    /// goes first every round so that whatever else the machine does, and any drift, meets both alike.
+    /// Times are seconds per call.
     /// </summary>
-    public static (double Ours, double Peer) Compare(Action ours, Action peer, int iterationsPerBatch, int batches = 21)
+    public static Rounds Alternate(Action ours, Action peer, int callsPerBatch, int rounds = 21, bool collectBetween = false)
     {
-        var a = new double[batches];
-        var b = new double[batches];
         // Tiered compilation recompiles hot code with profile data only after a quiet spell of about 100 ms,
         // so warm up for wall time, not for a count of calls.
         var warmup = Stopwatch.GetTimestamp();
         while (Stopwatch.GetElapsedTime(warmup) < TimeSpan.FromSeconds(1.5))
         {
-            Batch(ours, iterationsPerBatch);
-            Batch(peer, iterationsPerBatch);
+            Batch(ours, callsPerBatch, collectBetween);
+            Batch(peer, callsPerBatch, collectBetween);
         }
 
-        for (var i = 0; i < batches; i++)
+        var a = new double[rounds];
+        var b = new double[rounds];
+        for (var i = 0; i < rounds; i++)
         {
-            a[i] = Batch(ours, iterationsPerBatch);
-            b[i] = Batch(peer, iterationsPerBatch);
+            if (i % 2 == 0)
+            {
+                a[i] = Batch(ours, callsPerBatch, collectBetween);
+                b[i] = Batch(peer, callsPerBatch, collectBetween);
+            }
+            else
+            {
+                b[i] = Batch(peer, callsPerBatch, collectBetween);
+                a[i] = Batch(ours, callsPerBatch, collectBetween);
+            }
         }
 
-        Array.Sort(a);
-        Array.Sort(b);
-        return (a[batches / 2], b[batches / 2]);
+        return new Rounds(a, b);
     }
 
-    private static double Batch(Action action, int iterations)
+    /// <summary>The median seconds per call of one action alone, for figures a note shows beside a row.</summary>
+    public static double MedianSeconds(Action action, int callsPerBatch, int batches = 9)
     {
-        var start = Stopwatch.GetTimestamp();
-        for (var j = 0; j < iterations; j++)
+        var warmup = Stopwatch.GetTimestamp();
+        while (Stopwatch.GetElapsedTime(warmup) < TimeSpan.FromSeconds(0.5))
         {
-            action();
+            Batch(action, callsPerBatch, collectFirst: false);
         }
 
-        return Stopwatch.GetElapsedTime(start).TotalSeconds / iterations;
+        return Spread.MedianOf(Enumerable.Range(0, batches).Select(_ => Batch(action, callsPerBatch, collectFirst: false)).ToArray());
     }
 
     /// <summary>Bytes allocated on this thread per call, once warmed up.</summary>
@@ -79,5 +63,23 @@ internal static class Measure
         }
 
         return (GC.GetAllocatedBytesForCurrentThread() - before) / (double)calls;
+    }
+
+    // A side that allocates much leaves garbage that the next batch, perhaps the other side's, would pay for.
+    private static double Batch(Action action, int calls, bool collectFirst)
+    {
+        if (collectFirst)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+        }
+
+        var start = Stopwatch.GetTimestamp();
+        for (var j = 0; j < calls; j++)
+        {
+            action();
+        }
+
+        return Stopwatch.GetElapsedTime(start).TotalSeconds / calls;
     }
 }

@@ -1,11 +1,14 @@
+using System.Formats.Nrbf;
 using System.Runtime.Serialization.Formatters.Binary;
 using HotBag.Launcher.Persistence;
 
 namespace HotBag.Bench;
 
 /// <summary>
-/// Save and read in memory, our MS-NRBF writer and allow-listed reader against the framework's compatibility
-/// binary formatter: a save with 1,000-entry lists, and a table set of 10,000 rows.
+/// Save and read in memory: our MS-NRBF writer and allow-listed reader against the framework's compatibility
+/// binary formatter, and the reader against the framework's decoder alone (records only, nothing mapped onto
+/// our types). Every reader reads the same bytes, the file our writer makes. A save with 1,000-entry lists,
+/// and a table set of 10,000 rows.
 /// </summary>
 internal static class SaveFileBench
 {
@@ -19,18 +22,13 @@ internal static class SaveFileBench
             skilllist = [.. Enumerable.Range(0, 1000).Select(i => "skill" + i)],
             data = [.. Enumerable.Range(0, 1000).Select(i => "data" + (i % 100))],
         };
-        var tables = Tables();
 
-        // Let tiered compilation settle on both sides before anything is timed.
-        WarmUp(save, TimeSpan.FromSeconds(1));
-        WarmUp(tables, TimeSpan.FromSeconds(1));
-
-        foreach (var row in Compare("SaveData, 1,000-entry lists", save, 500))
+        foreach (var row in Compare("SaveData, 1,000-entry lists", save, 200, withDecoder: true))
         {
             yield return row;
         }
 
-        foreach (var row in Compare("table set, 10,000 rows", tables, 2))
+        foreach (var row in Compare("table set, 10,000 rows", Tables(), 1, withDecoder: false))
         {
             yield return row;
         }
@@ -53,24 +51,7 @@ internal static class SaveFileBench
         return tables;
     }
 
-    private static void WarmUp(object data, TimeSpan duration)
-    {
-#pragma warning disable SYSLIB0011 // The peer, as below.
-        var formatter = new BinaryFormatter();
-#pragma warning restore SYSLIB0011
-        var start = System.Diagnostics.Stopwatch.GetTimestamp();
-        var stream = new MemoryStream();
-        while (System.Diagnostics.Stopwatch.GetElapsedTime(start) < duration)
-        {
-            Rewrite(stream, s => NrbfWriter.Write(s, data));
-            NrbfReader.Read(stream.ToArray());
-            Rewrite(stream, s => formatter.Serialize(s, data));
-            stream.Position = 0;
-            formatter.Deserialize(stream);
-        }
-    }
-
-    private static IEnumerable<BenchRow> Compare(string what, object data, int iterations)
+    private static IEnumerable<BenchRow> Compare(string what, object data, int calls, bool withDecoder)
     {
 #pragma warning disable SYSLIB0011 // The peer: the formatter earlier save files came from.
         var formatter = new BinaryFormatter();
@@ -78,20 +59,19 @@ internal static class SaveFileBench
         var ours = new MemoryStream();
         var theirs = new MemoryStream();
 
-        var oursWrite = Measure.MedianSeconds(() => Rewrite(ours, s => NrbfWriter.Write(s, data)), iterations);
-        var theirsWrite = Measure.MedianSeconds(() => Rewrite(theirs, s => formatter.Serialize(s, data)), iterations);
-        yield return new BenchRow("save " + what, BenchRow.Time(oursWrite), BenchRow.Time(theirsWrite) + " BF", oursWrite / theirsWrite, $"{ours.Length:N0} B vs {theirs.Length:N0} B; goal < 1");
+        var write = Measure.Alternate(() => Rewrite(ours, s => NrbfWriter.Write(s, data)), () => Rewrite(theirs, s => formatter.Serialize(s, data)), calls, collectBetween: true);
+        yield return write.Row("save " + what, "BinaryFormatter", Goal.RatioBelow(1), $"{ours.Length:N0} B vs {theirs.Length:N0} B");
 
-        var oursBytes = ours.ToArray();
-        var oursRead = Measure.MedianSeconds(() => NrbfReader.Read(oursBytes), iterations);
-        var theirsRead = Measure.MedianSeconds(
-            () =>
-            {
-                theirs.Position = 0;
-                formatter.Deserialize(theirs);
-            },
-            iterations);
-        yield return new BenchRow("read " + what, BenchRow.Time(oursRead), BenchRow.Time(theirsRead) + " BF", oursRead / theirsRead, "goal < 1");
+        var bytes = ours.ToArray();
+        var type = data.GetType();
+        if (withDecoder)
+        {
+            var decode = Measure.Alternate(() => NrbfReader.Read(bytes, type), () => NrbfDecoder.Decode(new MemoryStream(bytes, writable: false), out _), calls, collectBetween: true);
+            yield return decode.Row($"read {what}, vs decoder", "NrbfDecoder alone", Goal.RatioAtMost(1.1), "the decoder only makes records; ours also checks and maps them");
+        }
+
+        var read = Measure.Alternate(() => NrbfReader.Read(bytes, type), () => formatter.Deserialize(new MemoryStream(bytes, writable: false)), calls, collectBetween: true);
+        yield return read.Row($"read {what}, vs BF", "BinaryFormatter", Goal.RatioBelow(1));
     }
 
     private static void Rewrite(MemoryStream stream, Action<Stream> write)

@@ -1,32 +1,44 @@
 using System.Diagnostics;
 using System.Globalization;
-using HotBag.Engine;
-using HotBag.Engine.Hosting;
-using HotBag.Engine.Platform;
-using HotBag.Launcher;
-using HotBag.Launcher.Update;
 using HotBag.Testing;
 
 namespace HotBag.Bench;
 
 /// <summary>
-/// The resource update against nginx on loopback: a full download against curl over one keep-alive connection,
-/// one and eight files at a time; an up-to-date check against md5sum -c; peak memory while one large file arrives.
-/// Sizes come from BENCH_UPDATE_FILES, BENCH_UPDATE_MAX_KB and BENCH_UPDATE_BIG_MB for a quick run.
+/// The resource update against nginx on loopback, each run of ours a fresh process (<see cref="UpdateProcess"/>),
+/// cold as a launch is: the server and the page cache are warmed by one unmeasured run of each side, the process
+/// never. Ours and the peer alternate, round by round. Downloads are compared with curl, one keep-alive
+/// connection for one file at a time and <c>--parallel --parallel-max 8</c> for eight; the up-to-date check with
+/// <c>md5sum -c</c> split over as many processes as there are cores; peak memory with an update that has nothing
+/// to fetch.
 /// </summary>
 internal static class UpdateBench
 {
     private static readonly int Files = EnvInt("BENCH_UPDATE_FILES", 2000);
+    private static readonly int TotalMb = EnvInt("BENCH_UPDATE_MB", 500);
     private static readonly int MaxKb = EnvInt("BENCH_UPDATE_MAX_KB", 2048);
-    private static readonly int BigMb = EnvInt("BENCH_UPDATE_BIG_MB", 500);
-    private static readonly int WarmupRounds = EnvInt("BENCH_UPDATE_WARMUP", 3);
-    private static readonly int SequentialRounds = EnvInt("BENCH_UPDATE_ROUNDS", 5);
+    private static readonly int SmallFiles = EnvInt("BENCH_UPDATE_SMALL_FILES", 20_000);
+    private static readonly int SmallKb = EnvInt("BENCH_UPDATE_SMALL_KB", 8);
+    private static readonly int BigMb = EnvInt("BENCH_UPDATE_BIG_MB", 1024);
+    private static readonly int Rounds = EnvInt("BENCH_UPDATE_ROUNDS", 5);
+
+    private static readonly Goal OneAtATime = Goal.RatioAtMost(1.1);
+    private static readonly Goal EightAtATime = Goal.RatioAtMost(0.9);
+    private static readonly Goal Check = Goal.RatioAtMost(1.0);
+    private static readonly Goal FrameRate = new("fps", 55, Inclusive: true, AtLeast: true);
+    private static readonly Goal PeakMemory = new("MB above", 16, Inclusive: true);
 
     public static IEnumerable<BenchRow> Run()
     {
+        var missing = new[] { "curl", "md5sum" }.Where(tool => !OnPath(tool)).ToList();
         if (LoopbackNginx.FindBinary() is null)
         {
-            yield return new BenchRow("update vs nginx", "-", "-", double.NaN, "skipped: nginx is not installed (apt-get install -y nginx)");
+            missing.Insert(0, "nginx");
+        }
+
+        if (missing.Count > 0)
+        {
+            yield return BenchRow.Skip("update vs nginx", OneAtATime, $"{string.Join(", ", missing)} not installed (apt-get install -y nginx curl coreutils)");
             yield break;
         }
 
@@ -46,175 +58,183 @@ internal static class UpdateBench
 
     private static IEnumerable<BenchRow> RunIn(string root)
     {
-        var assets = Path.Combine(root, "server", "assets");
-        var (paths, bytes) = WriteFiles(assets);
-        LoopbackNginx.WriteManifestWithMd5sum(assets);
-        using var nginx = LoopbackNginx.Start(Path.Combine(root, "server"));
-        var serverPath = nginx.BaseUrl + "assets/";
-        var volume = $"{paths.Count:N0} files, {bytes / 1e6:0} MB";
+        var server = Path.Combine(root, "server");
+        var large = FileSet.Write(server, "large", Files, LargeSizes());
+        var small = FileSet.Write(server, "small", SmallFiles, _ => SmallKb * 1024);
+        var big = FileSet.Write(server, "big", 1, _ => (long)BigMb << 20);
+        var empty = FileSet.Write(server, "empty", 0, _ => 0);
+        using var nginx = LoopbackNginx.Start(server);
+        var ours = new UpdateProcess(root, nginx.BaseUrl);
+        var cores = Environment.ProcessorCount;
 
-        var curlList = Path.Combine(root, "curl.txt");
-        File.WriteAllLines(curlList, paths.SelectMany(p => new[] { $"url = \"{serverPath}{p}\"", $"output = \"{Path.Combine(root, "curl-out", p)}\"" }));
+        var largeName = $"{large.Count:N0} files ({large.Bytes / 1e6:0} MB)";
+        var smallName = $"{small.Count:N0} files of {SmallKb} KB";
+
+        // One at a time, the whole process on both sides: a launch pays for its start.
+        var sequential = Downloads(ours, large, root, parallel: 1);
+        yield return new Rounds([.. sequential.Select(r => r.Ours.Whole)], [.. sequential.Select(r => r.Peer)])
+            .Row($"update {largeName}, 1 at a time", "curl keep-alive", OneAtATime,
+                $"whole processes; update alone {Ratio(sequential, r => r.Update)}x curl; our start {Median(sequential, r => r.Ready)}");
+
+        var parallel = Downloads(ours, large, root, parallel: 8);
+        yield return UpdateRow($"update {largeName}, 8 at a time", parallel);
+
+        var parallelSmall = Downloads(ours, small, root, parallel: 8);
+        yield return UpdateRow($"update {smallName}, 8 at a time", parallelSmall);
+
+        var fps = Spread.Of(parallelSmall.Select(r => r.Ours.Fps));
+        yield return new BenchRow($"frame rate, {smallName}, 8 at a time", $"{fps.Median:0.0} fps", "60 fps pacing", fps, FrameRate,
+            $"headless (nothing drawn); slowest frame {Median(parallelSmall, r => r.Slowest)}");
+
+        // The data folders are current now: the same start only checks.
+        yield return CheckRow($"up-to-date check, {largeName}", ours, large, root, cores);
+        yield return CheckRow($"up-to-date check, {smallName}", ours, small, root, cores);
+
+        var peaks = new List<(double Big, double Empty)>();
+        for (var round = 0; round < Math.Min(Rounds, 3); round++)
+        {
+            peaks.Add((ours.Run(big, parallel: 1, fresh: true).PeakBytes, ours.Run(empty, parallel: 1, fresh: true).PeakBytes));
+        }
+
+        yield return new BenchRow(
+            $"peak memory, one {BigMb:N0} MB file",
+            $"{Spread.MedianOf(peaks.Select(p => p.Big)) / 1048576:0.0} MB",
+            $"{Spread.MedianOf(peaks.Select(p => p.Empty)) / 1048576:0.0} MB empty update",
+            Spread.Of(peaks.Select(p => (p.Big - p.Empty) / 1048576)),
+            PeakMemory,
+            "peak resident size of fresh processes");
+    }
+
+    private static BenchRow UpdateRow(string name, List<(UpdateProcess.Result Ours, double Peer)> rounds) =>
+        new Rounds([.. rounds.Select(r => r.Ours.Update)], [.. rounds.Select(r => r.Peer)])
+            .Row(name, "curl --parallel-max 8", EightAtATime,
+                $"ours from the update's start to its callback, curl's whole process; whole processes {Ratio(rounds, r => r.Whole)}x; {Median(rounds, r => r.Fps, "0.0")} fps");
+
+    // Every round clears both targets first; which side goes first swaps each round.
+    private static List<(UpdateProcess.Result Ours, double Peer)> Downloads(UpdateProcess ours, FileSet set, string root, int parallel)
+    {
+        var output = Path.Combine(root, "curl-out");
+        var list = Path.Combine(root, $"curl-{set.Name}.txt");
+        File.WriteAllLines(list, set.Paths.SelectMany(p => new[] { $"url = \"{ours.ServerPath(set)}{p}\"", $"output = \"{Path.Combine(output, p)}\"" }));
+        string[] args = parallel == 1
+            ? ["-s", "--fail", "--create-dirs", "-K", list]
+            : ["-s", "--fail", "--create-dirs", "--parallel", "--parallel-max", parallel.ToString(CultureInfo.InvariantCulture), "-K", list];
         double Curl()
         {
-            Clear(Path.Combine(root, "curl-out"));
-            return TimeProcess("curl", ["-s", "--fail", "--create-dirs", "-K", curlList]);
+            Clear(output);
+            return TimeProcess("curl", args);
         }
 
-        // curl comes compiled ahead of time; our code is compiled as it first runs and recompiled with what it
-        // learnt on later runs, so the first updates run unmeasured (the very first is shown in the note).
-        var cold = TimeUpdate(root, serverPath, parallel: 1, fresh: true);
-        for (var i = 1; i < WarmupRounds; i++)
+        Curl();
+        ours.Run(set, parallel, fresh: true);
+        var rounds = new List<(UpdateProcess.Result, double)>();
+        for (var round = 0; round < Rounds; round++)
         {
-            TimeUpdate(root, serverPath, parallel: 1, fresh: true);
+            if (round % 2 == 0)
+            {
+                var o = ours.Run(set, parallel, fresh: true);
+                rounds.Add((o, Curl()));
+            }
+            else
+            {
+                var c = Curl();
+                rounds.Add((ours.Run(set, parallel, fresh: true), c));
+            }
         }
 
-        // Alternating runs, best of each: whatever else the machine does meets both alike.
-        var curl = double.MaxValue;
-        var sequential = double.MaxValue;
-        for (var i = 0; i < SequentialRounds; i++)
-        {
-            curl = Math.Min(curl, Curl());
-            sequential = Math.Min(sequential, TimeUpdate(root, serverPath, parallel: 1, fresh: true));
-        }
-
-        var parallel = Best(2, () => TimeUpdate(root, serverPath, parallel: 8, fresh: true));
-
-        // curl only fetches and writes; the update also fetches the manifest, checks the MD5 of every body before
-        // the file replaces its target by an atomic rename, and writes the local manifest last.
-        yield return new BenchRow("update from nginx, 1 at a time", BenchRow.Time(sequential), BenchRow.Time(curl) + " curl", sequential / curl, $"{volume}; with digest checks and atomic moves; first run {BenchRow.Time(cold)}; goal ratio <= 1.1");
-        yield return new BenchRow("update from nginx, 8 at a time", BenchRow.Time(parallel), BenchRow.Time(curl) + " curl", parallel / curl, "goal ratio <= 0.5");
-
-        // The data folder is now current: the same start only checks.
-        var data = Path.Combine(root, "persist", "hotbag");
-        var md5List = Path.Combine(root, "md5sum.txt");
-        File.WriteAllLines(md5List, File.ReadAllLines(Path.Combine(data, "files.txt")).Where(l => l.Length > 0).Select(l => l.Split('|')).Select(f => $"{f[1]}  {f[0]}"));
-        var check = Best(3, () => TimeUpdate(root, serverPath, parallel: 1, fresh: false));
-        var md5sum = Best(3, () => TimeProcess("md5sum", ["-c", "--quiet", md5List], data));
-        yield return new BenchRow("up-to-date check", BenchRow.Time(check), BenchRow.Time(md5sum) + " md5sum -c", check / md5sum, $"{volume}; goal ratio <= 1.0");
-
-        Clear(assets);
-        WriteBigFile(Path.Combine(assets, "big.bin"));
-        LoopbackNginx.WriteManifestWithMd5sum(assets);
-        var peak = PeakMemoryOfUpdate(root, serverPath);
-        const double goal = 64 * 1024 * 1024;
-        yield return new BenchRow($"peak memory, one {BigMb} MB file", $"{peak / 1048576.0:0.0} MB above base", "64 MB goal", peak / goal, "goal ratio < 1.0");
+        Clear(output);
+        return rounds;
     }
 
-    // Frames run back to back: this measures the update's own throughput, not a frame rate.
-    private static double TimeUpdate(string root, string serverPath, int parallel, bool fresh)
+    private static BenchRow CheckRow(string name, UpdateProcess ours, FileSet set, string root, int cores)
     {
-        var app = Path.Combine(root, "app");
-        var persist = Path.Combine(root, "persist");
-        var data = Path.Combine(persist, "hotbag");
-        if (fresh)
+        var data = ours.DataFolder(set);
+        var lines = File.ReadAllLines(Path.Combine(data, "files.txt")).Where(l => l.Length > 0).Select(l => l.Split('|')).Select(f => $"{f[1]}  {f[0]}").ToArray();
+        var chunks = new List<string>();
+        for (var c = 0; c < cores; c++)
         {
-            Clear(data);
-            File.WriteAllText(Path.Combine(data, "files.txt"), string.Empty);
+            var chunk = Path.Combine(root, $"md5-{set.Name}-{c}.txt");
+            File.WriteAllLines(chunk, lines.Where((_, i) => i % cores == c));
+            chunks.Add(chunk);
         }
 
-        using var host = new HeadlessHost(new EngineOptions { ApplicationDataPath = app, PersistentDataPath = persist, RuntimePath = root });
-        LauncherState.ResetAll();
-        HotBagConfig.ServerPath = serverPath;
-        HotBagConfig.ParallelDownloads = parallel;
-        var update = new GameObject(host.Game, "welcome").AddComponent<HotUpDate>();
-        var done = false;
-        var start = Stopwatch.GetTimestamp();
-        update.HotStart(_ => done = true, hotupdate: true);
-        while (!done && update.info.state != 999)
+        double Md5sum() => TimeProcesses([.. chunks.Select(chunk => ("md5sum", new[] { "-c", "--quiet", chunk }))], data);
+
+        Md5sum();
+        ours.Run(set, 1, fresh: false);
+        var rounds = new List<(UpdateProcess.Result Ours, double Peer)>();
+        for (var round = 0; round < Rounds; round++)
         {
-            host.RunFrame();
+            if (round % 2 == 0)
+            {
+                var o = ours.Run(set, 1, fresh: false);
+                rounds.Add((o, Md5sum()));
+            }
+            else
+            {
+                var m = Md5sum();
+                rounds.Add((ours.Run(set, 1, fresh: false), m));
+            }
         }
 
-        var seconds = Stopwatch.GetElapsedTime(start).TotalSeconds;
-        if (!done)
-        {
-            throw new InvalidOperationException($"the update failed: {update.info.err}");
-        }
-
-        LauncherState.ResetAll();
-        return seconds;
+        return new Rounds([.. rounds.Select(r => r.Ours.Update)], [.. rounds.Select(r => r.Peer)])
+            .Row(name, $"md5sum -c ×{cores}", Check,
+                $"ours from the update's start to its callback (0.1 s of it the set wait before the callback); our process's start {Median(rounds, r => r.Ready)} more");
     }
 
-    private static long PeakMemoryOfUpdate(string root, string serverPath)
+    // Mostly small files with a long tail up to the largest size, averaging the total over the count.
+    private static Func<int, long> LargeSizes()
     {
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
-        GC.Collect();
-        var baseline = ReadStatus("VmRSS:");
-        // Resets the kernel's peak resident size to the current one (Linux).
-        File.WriteAllText("/proc/self/clear_refs", "5");
-        TimeUpdate(root, serverPath, parallel: 1, fresh: true);
-        return ReadStatus("VmHWM:") - baseline;
-    }
-
-    private static long ReadStatus(string key)
-    {
-        var line = File.ReadLines("/proc/self/status").First(l => l.StartsWith(key, StringComparison.Ordinal));
-        return long.Parse(line[key.Length..].Trim().Split(' ')[0], CultureInfo.InvariantCulture) * 1024;
-    }
-
-    private static (List<string> Paths, long Bytes) WriteFiles(string folder)
-    {
+        var max = MaxKb * 1024L;
+        var mean = Math.Min(TotalMb * 1_000_000.0 / Files, max / 2.0);
+        var exponent = Math.Max(0, ((max - 1024) / (mean - 1024)) - 1);
         var random = new Random(42);
-        var paths = new List<string>(Files);
-        var total = 0L;
-        var buffer = new byte[MaxKb * 1024];
-        for (var i = 0; i < Files; i++)
-        {
-            // Mostly small files with a long tail up to the largest size, about 150 KB on average at the defaults.
-            var size = 1024 + (int)((buffer.Length - 1024) * Math.Pow(random.NextDouble(), 12.7));
-            var path = $"b{i % 20:00}/f{i:0000}.vexil3d";
-            random.NextBytes(buffer.AsSpan(0, size));
-            Directory.CreateDirectory(Path.Combine(folder, $"b{i % 20:00}"));
-            File.WriteAllBytes(Path.Combine(folder, path), buffer.AsSpan(0, size));
-            paths.Add(path);
-            total += size;
-        }
-
-        return (paths, total);
+        return _ => 1024 + (long)((max - 1024) * Math.Pow(random.NextDouble(), exponent));
     }
 
-    private static void WriteBigFile(string path)
+    private static string Ratio(List<(UpdateProcess.Result Ours, double Peer)> rounds, Func<UpdateProcess.Result, double> ours) =>
+        Spread.MedianOf(rounds.Select(r => ours(r.Ours) / r.Peer)).ToString("0.00", CultureInfo.InvariantCulture);
+
+    private static string Median(List<(UpdateProcess.Result Ours, double Peer)> rounds, Func<UpdateProcess.Result, double> pick, string? format = null)
     {
-        var random = new Random(7);
-        var chunk = new byte[1 << 20];
-        using var file = File.Create(path);
-        for (var i = 0; i < BigMb; i++)
-        {
-            random.NextBytes(chunk);
-            file.Write(chunk);
-        }
+        var median = Spread.MedianOf(rounds.Select(r => pick(r.Ours)));
+        return format is null ? BenchRow.Time(median) : median.ToString(format, CultureInfo.InvariantCulture);
     }
 
-    private static double TimeProcess(string file, string[] args, string? workingDirectory = null)
+    private static double TimeProcess(string file, string[] args, string? workingDirectory = null) => TimeProcesses([(file, args)], workingDirectory);
+
+    // Starts every process at once and times until the last has ended; any failure fails the run.
+    private static double TimeProcesses((string File, string[] Args)[] commands, string? workingDirectory)
     {
-        var info = new ProcessStartInfo(file, args) { UseShellExecute = false, RedirectStandardOutput = true, WorkingDirectory = workingDirectory ?? string.Empty };
         var start = Stopwatch.GetTimestamp();
-        using var process = Process.Start(info)!;
-        var output = process.StandardOutput.ReadToEnd();
-        process.WaitForExit();
-        var seconds = Stopwatch.GetElapsedTime(start).TotalSeconds;
-        if (process.ExitCode != 0)
+        var processes = commands.Select(c => Process.Start(new ProcessStartInfo(c.File, c.Args)
         {
-            throw new InvalidOperationException($"{file} failed ({process.ExitCode}): {output}");
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            WorkingDirectory = workingDirectory ?? string.Empty,
+        })!).ToList();
+        var outputs = processes.Select(p => (Out: p.StandardOutput.ReadToEndAsync(), Error: p.StandardError.ReadToEndAsync())).ToList();
+        foreach (var process in processes)
+        {
+            process.WaitForExit();
+        }
+
+        var seconds = Stopwatch.GetElapsedTime(start).TotalSeconds;
+        for (var i = 0; i < processes.Count; i++)
+        {
+            if (processes[i].ExitCode != 0)
+            {
+                throw new InvalidOperationException($"{commands[i].File} failed ({processes[i].ExitCode}): {outputs[i].Out.Result}{outputs[i].Error.Result}");
+            }
+
+            processes[i].Dispose();
         }
 
         return seconds;
     }
 
-    private static double Best(int runs, Func<double> run)
-    {
-        var best = double.MaxValue;
-        for (var i = 0; i < runs; i++)
-        {
-            best = Math.Min(best, run());
-        }
-
-        return best;
-    }
-
-    private static void Clear(string folder)
+    internal static void Clear(string folder)
     {
         if (Directory.Exists(folder))
         {
@@ -223,6 +243,10 @@ internal static class UpdateBench
 
         Directory.CreateDirectory(folder);
     }
+
+    private static bool OnPath(string tool) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? string.Empty).Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
+            .Any(d => File.Exists(Path.Combine(d, tool)));
 
     private static int EnvInt(string name, int fallback) =>
         int.TryParse(Environment.GetEnvironmentVariable(name), NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n > 0 ? n : fallback;

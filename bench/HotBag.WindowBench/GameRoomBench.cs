@@ -102,8 +102,8 @@ internal static class GameRoomBench
         var (ourMedian, ourP95) = (Percentile(ours, 0.5), Percentile(ours, 0.95));
         var (bareMedian, bareP95) = (Percentile(bare, 0.5), Percentile(bare, 0.95));
         var ratio = ourP95 / bareP95;
-        return new BenchRow("window frame: the game's busiest room", $"{BenchRow.Time(ourMedian)} p95 {BenchRow.Time(ourP95)}", $"{BenchRow.Time(bareMedian)} p95 {BenchRow.Time(bareP95)} bare", ratio,
-            $"p95 ratio; {drawn} world draws, {peer.Count} in the peer; goal p95 ratio <= 1.2{(ratio <= 1.2 ? string.Empty : ": MISSED")}");
+        return new BenchRow("window frame: the game's busiest room", $"{BenchRow.Time(ourMedian)} p95 {BenchRow.Time(ourP95)}", $"{BenchRow.Time(bareMedian)} p95 {BenchRow.Time(bareP95)} bare", Spread.Of([ratio]), Goal.RatioAtMost(1.2),
+            $"the 95th percentiles' ratio over one alternating run; {drawn} world draws, {peer.Count} in the peer");
     }
 
     private static void Step(Game game, SteppedClock clock, int frames)

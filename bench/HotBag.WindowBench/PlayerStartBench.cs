@@ -43,7 +43,7 @@ internal static class PlayerStartBench
             // Both with the same package: what is handed to players either way.
             var bytes = Bytes(output);
             var hostedBytes = Bytes(hosted) + Bytes(Path.Combine(output, "package"));
-            rows.Add(new BenchRow($"published player size: {runtime}", Megabytes(bytes), Megabytes(hostedBytes) + " dotnet-hosted", (double)bytes / hostedBytes,
+            rows.Add(new BenchRow($"published player size: {runtime}", Megabytes(bytes), Megabytes(hostedBytes) + " dotnet-hosted", Spread.Of([(double)bytes / hostedBytes]), Goal.ReportOnly,
                 $"{Megabytes(new FileInfo(zip).Length)} zipped; the hosted one needs .NET installed"));
         }
 
@@ -72,8 +72,8 @@ internal static class PlayerStartBench
         var ratios = a.Zip(b, (x, y) => x / y).Order().ToArray();
         Array.Sort(a);
         Array.Sort(b);
-        return new BenchRow(name, BenchRow.Time(a[Runs / 2]), BenchRow.Time(b[Runs / 2]) + " hosted", a[Runs / 2] / b[Runs / 2],
-            string.Create(CultureInfo.InvariantCulture, $"published vs dotnet-hosted, {Runs} alternating starts, ratio spread {ratios[Runs / 4]:0.00}-{ratios[3 * Runs / 4]:0.00}; goal ratio < 1"));
+        return new BenchRow(name, BenchRow.Time(a[Runs / 2]), BenchRow.Time(b[Runs / 2]) + " hosted", Spread.Of(ratios), Goal.RatioBelow(1),
+            string.Create(CultureInfo.InvariantCulture, $"published vs dotnet-hosted, {Runs} alternating starts"));
     }
 
     /// <summary>Seconds from starting the process to its line saying the first frame has run.</summary>

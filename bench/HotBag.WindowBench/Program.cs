@@ -10,12 +10,11 @@ if (DisplayCheck.Problem() is { } problem)
     return 4;
 }
 
-BenchList.Run(
+return BenchList.Run(
     args.Length > 0 ? args[0] : null,
     ("frame", () => [WindowFrameBench.Run()]),
     ("room", () => [GameRoomBench.Run(Repository())]),
     ("start", () => PlayerStartBench.Run(Repository())));
-return 0;
 
 static string Repository()
 {

@@ -47,13 +47,13 @@ internal static class WindowFrameBench
         var contacts = Physics2DWorld.For(game).ContactCount;
         var drawn = window.LastDrawList.Count;
         using var peer = new BareRaylibLoop(window.LastDrawList);
-        var (ours, bare) = Measure.Compare(() =>
+        var rounds = Measure.Alternate(() =>
         {
             clock.Advance(1.0 / 60.0);
             game.Frame();
-        }, peer.DrawFrame, 5, batches: 11);
-        return new BenchRow("window frame: 10k sprites, 2k fx, 500 triggers", BenchRow.Time(ours), BenchRow.Time(bare) + " bare raylib", ours / bare,
-            $"{drawn} draws, {peer.Count} in the peer, {contacts} trigger contacts; goal ratio <= 1.3");
+        }, peer.DrawFrame, callsPerBatch: 5, rounds: 11);
+        return rounds.Row("window frame: 10k sprites, 2k fx, 500 triggers", "bare raylib", Goal.RatioAtMost(1.3),
+            $"{drawn} draws, {peer.Count} in the peer, {contacts} trigger contacts");
     }
 
     private static void Build(Game game)

@@ -1,0 +1,62 @@
+using System.Diagnostics;
+using System.Globalization;
+using HotBag.Engine;
+using HotBag.Engine.Hosting;
+using HotBag.Engine.Platform;
+using HotBag.Launcher.Update;
+
+// One resource update in a fresh process, frames paced at 60 a second as the window paces them:
+// HotBag.UpdateRun <application data folder> <persistent data folder> <server address> <downloads at once> <spawn timestamp>
+// The spawn timestamp is the parent's Stopwatch reading just before it started this process (the same monotonic
+// clock), so the time to the update's start counts the runtime's own start. Prints one line of figures.
+if (args.Length != 5)
+{
+    Console.Error.WriteLine("usage: HotBag.UpdateRun <app folder> <persistent folder> <server address> <parallel> <spawn timestamp>");
+    return 64;
+}
+
+var spawned = long.Parse(args[4], CultureInfo.InvariantCulture);
+using var host = new HeadlessHost(new EngineOptions { ApplicationDataPath = args[0], PersistentDataPath = args[1] });
+HotBagConfig.ServerPath = args[2];
+HotBagConfig.ParallelDownloads = int.Parse(args[3], CultureInfo.InvariantCulture);
+
+var update = new GameObject(host.Game, "welcome").AddComponent<HotUpDate>();
+var frameTicks = Stopwatch.Frequency / 60;
+var started = Stopwatch.GetTimestamp();
+long completed = 0;
+update.HotStart(_ => completed = Stopwatch.GetTimestamp(), hotupdate: true);
+
+var frames = 0;
+var slowest = 0L;
+var next = started;
+var deadline = started + (600 * Stopwatch.Frequency);
+while (completed == 0 && update.info.state != 999 && Stopwatch.GetTimestamp() < deadline)
+{
+    var frameStart = Stopwatch.GetTimestamp();
+    host.RunFrame();
+    frames++;
+    var now = Stopwatch.GetTimestamp();
+    slowest = Math.Max(slowest, now - frameStart);
+    next += frameTicks;
+    if (next > now)
+    {
+        Thread.Sleep(TimeSpan.FromSeconds((next - now) / (double)Stopwatch.Frequency));
+    }
+    else
+    {
+        // A late frame does not make the next ones hurry.
+        next = now;
+    }
+}
+
+if (completed == 0)
+{
+    Console.Error.WriteLine($"the update did not complete: state {update.info.state} {update.info.err}");
+    return 1;
+}
+
+var peak = File.ReadLines("/proc/self/status").First(l => l.StartsWith("VmHWM:", StringComparison.Ordinal));
+static double Seconds(long ticks) => ticks / (double)Stopwatch.Frequency;
+Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+    $"ready {Seconds(started - spawned):0.000000} update {Seconds(completed - started):0.000000} frames {frames} slowest {Seconds(slowest):0.000000} peak {peak["VmHWM:".Length..].Trim().Split(' ')[0]}"));
+return 0;
