@@ -1,4 +1,6 @@
 using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
 using HotBag.Launcher.Settings;
 using HotBag.Launcher.Update;
 
@@ -87,5 +89,19 @@ internal static class ManifestRelease
     {
         var newest = inputs.Where(File.Exists).Select(File.GetLastWriteTimeUtc).DefaultIfEmpty(DateTime.UnixEpoch).Max();
         return new DateTimeOffset(DateTime.SpecifyKind(newest, DateTimeKind.Utc));
+    }
+
+    /// <summary>
+    /// The files.txt.sig for the manifest of a server folder's assets/ that changed in place, as the author's loop
+    /// changes it when it puts new logic there: the next content version, the files read from the folder.
+    /// </summary>
+    public static byte[] SignInPlace(string serverFolder, byte[] manifest, ECDsa key)
+    {
+        var assets = Path.Combine(serverFolder, "assets");
+        var version = ChooseVersion(null, ReadPrevious(serverFolder), manifest, serverFolder, _ => { });
+        var listed = FileManifest.Parse(Encoding.UTF8.GetString(manifest)).Select(line => line.Path).ToArray();
+        var files = listed.Select(path => KeyValuePair.Create(path, File.ReadAllBytes(Path.Combine(assets, path))));
+        var header = SignedManifest.Create(manifest, files, version, FromEnvironment() ?? NewestInput(listed.Select(path => Path.Combine(assets, path))));
+        return header.WithSignature(DeterministicSigner.Sign(header.Header, key));
     }
 }
