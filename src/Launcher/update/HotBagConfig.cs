@@ -171,20 +171,9 @@ public static class HotBagConfig
             MaxManifestBytes = manifest;
         }
 
-        if (update.SignedManifest is { } signed)
-        {
-            SignedManifest = signed;
-        }
-
-        if (update.MaxManifestAgeDays is { } days)
-        {
-            MaxManifestAgeDays = days;
-        }
-
-        if (update.ResumeAboveBytes is { } resume)
-        {
-            ResumeAboveBytes = resume;
-        }
+        SignedManifest = update.SignedManifest ?? SignedManifest;
+        MaxManifestAgeDays = update.MaxManifestAgeDays ?? MaxManifestAgeDays;
+        ResumeAboveBytes = update.ResumeAboveBytes ?? ResumeAboveBytes;
     }
 
     /// <summary>Every setting back to its start value (see <see cref="LauncherState"/>).</summary>

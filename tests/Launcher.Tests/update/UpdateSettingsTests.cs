@@ -29,6 +29,11 @@ public sealed class UpdateSettingsTests : IDisposable
 
         Assert.Equal((true, 30, 0L), (set.SignedManifest, set.MaxManifestAgeDays, set.ResumeAboveBytes));
         Assert.Equal((null, null, null), (unset.SignedManifest, unset.MaxManifestAgeDays, unset.ResumeAboveBytes));
+
+        HotBagConfig.ApplySettings(new PackageSettings { Update = set });
+        Assert.Equal((true, 30, 0L), (HotBagConfig.SignedManifest, HotBagConfig.MaxManifestAgeDays, HotBagConfig.ResumeAboveBytes));
+        HotBagConfig.ApplySettings(new PackageSettings { Update = unset });
+        Assert.Equal((true, 30, 0L), (HotBagConfig.SignedManifest, HotBagConfig.MaxManifestAgeDays, HotBagConfig.ResumeAboveBytes));
     }
 
     [Theory]
