@@ -17,7 +17,34 @@ public sealed partial class HotUpDate
         GameCommon.showmsg("开始热更新服务器的资源");
         var url = HotBagConfig.ServerPath;
         var listUrl = url + HotBagConfig.ConfigName;
+
+        // A package that checks signed manifests asks for the signature first; a server without one is refused
+        // below, with the manifest, before anything is written.
+        byte[]? signature = null;
+        if (HotBagConfig.SignedManifest)
+        {
+            var sigUrl = url + LauncherFiles.ManifestSignature;
+            using var sig = Send(sigUrl, HotBagConfig.MaxManifestBytes);
+            yield return sig;
+            if (sig.IsNetworkError)
+            {
+                LogRequestError(sig);
+                OnUpdateFailed(sigUrl + "--" + sig.Error);
+                yield break;
+            }
+
+            if (sig.IsHttpError)
+            {
+                Game.Log.Info($"{sigUrl}: {sig.Error}");
+            }
+            else
+            {
+                signature = sig.Bytes;
+            }
+        }
+
         string filesText;
+        byte[] filesBytes;
         using (var list = Send(listUrl, HotBagConfig.MaxManifestBytes))
         {
             yield return list;
@@ -31,19 +58,27 @@ public sealed partial class HotUpDate
             // Once per update: after redirects the files may come from another host than the one configured.
             Game.Log.Info($"{listUrl}: served by {list.FinalUri?.GetLeftPart(UriPartial.Authority) ?? url}");
             filesText = list.Text;
+            filesBytes = list.Bytes;
+        }
+
+        SignedManifest? header = null;
+        if (HotBagConfig.SignedManifest && (header = Trusted(listUrl, signature, filesBytes)) is null)
+        {
+            yield break;
         }
 
         Directory.CreateDirectory(dataPath);
         WaitLoadList = [];
         var listed = new List<string>();
         var wanted = ListChangedFiles(url, listUrl, filesText, listed);
+        var signed = wanted.Select(line => header?.Files[line.Path]).ToArray();
         var staging = new UpdateStaging(dataPath);
         var changed = WaitLoadList.Values.ToArray();
-        var reused = staging.Reuse([.. changed.Select((target, i) => (target, wanted[i]))]);
+        var reused = staging.Reuse([.. changed.Select((target, i) => (target, wanted[i].TrimmedDigest, signed[i]))]);
         var entries = WaitLoadList
-            .Select((e, i) => (Address: e.Key, Target: staging.PathFor(e.Value), Digest: wanted[i], Final: e.Value))
+            .Select((e, i) => (Address: e.Key, Target: staging.PathFor(e.Value), Digest: wanted[i].TrimmedDigest, Signed: signed[i], Final: e.Value))
             .Where(e => !reused.Contains(e.Final))
-            .Select(e => (e.Address, e.Target, e.Digest))
+            .Select(e => (e.Address, e.Target, e.Digest, e.Signed))
             .ToArray();
         foreach (var entry in entries)
         {
@@ -57,13 +92,16 @@ public sealed partial class HotUpDate
 
         info.maxcount = entries.Length;
         info.indexcount = 0;
+
+        // With a signed manifest the total is known before the first byte; without, it grows as servers announce it.
+        info.bytesExpected = header is null ? 0 : entries.Sum(e => e.Signed!.Value.Size);
         if (entries.Length > 0)
         {
             info.state = 104;
             info.msg = "正在更新";
         }
 
-        var queue = new DownloadQueue(info, entries, HotBagConfig.ParallelDownloads, checksDigests: true, Source, Disk);
+        var queue = new DownloadQueue(info, entries, HotBagConfig.ParallelDownloads, checksDigests: true, Source, Disk, Game.Log);
         yield return queue.TakeInOrder(download =>
         {
             if (!Check(download))
@@ -95,6 +133,13 @@ public sealed partial class HotUpDate
         }
 
         FlushWritten();
+
+        // The signature goes in just before the manifest it vouches for, so the next update compares with both.
+        if (signature is not null)
+        {
+            AtomicFile.Replace(dataPath + LauncherFiles.ManifestSignature, signature);
+        }
+
         AtomicFile.ReplaceText(dataPath + HotBagConfig.ConfigName, filesText);
         staging.Clear();
         info.state = 105;
@@ -105,10 +150,30 @@ public sealed partial class HotUpDate
         HotComplete();
     }
 
-    // Fills WaitLoadList with the listed files that are missing or differ; returns each entry's listed digest.
+    // The manifest's signed header when it may be installed; otherwise the update ends here, having written nothing.
+    private SignedManifest? Trusted(string listUrl, byte[]? signature, byte[] manifest)
+    {
+        var trustKey = PackageSettings.Current.TrustKey;
+        var installed = ManifestTrust.Installed(dataPath + LauncherFiles.ManifestSignature, trustKey, out var none);
+        try
+        {
+            var header = ManifestTrust.Check(signature, manifest, installed, trustKey, Clock.GetUtcNow(), HotBagConfig.MaxManifestAgeDays);
+            var against = installed is null ? $"none installed: {none}" : $"installed {installed.ContentVersion}";
+            Game.Log.Info($"{listUrl}: signed content version {header.ContentVersion}, built {header.BuildTime.UtcDateTime:yyyy-MM-dd HH:mm} UTC ({against})");
+            return header;
+        }
+        catch (InvalidDataException e)
+        {
+            Game.Log.Error($"{listUrl}: {e.Message}; nothing of this update was written or moved");
+            OnUpdateFailed(listUrl + "--" + e.Message);
+            return null;
+        }
+    }
+
+    // Fills WaitLoadList with the listed files that are missing or differ; returns each entry's manifest line.
     // The digests of the local files are computed on all cores first; the walk then goes in manifest order, so
     // folders, the list and the first error come out exactly as a one-by-one walk would have them.
-    private List<string?> ListChangedFiles(string url, string listUrl, string filesText, List<string> listed)
+    private List<ManifestLine> ListChangedFiles(string url, string listUrl, string filesText, List<string> listed)
     {
         var lines = new List<ManifestLine>();
         var locals = new List<string>();
@@ -154,7 +219,7 @@ public sealed partial class HotUpDate
             }
         });
 
-        var wanted = new List<string?>();
+        var wanted = new List<ManifestLine>();
         for (var i = 0; i < lines.Count; i++)
         {
             var line = lines[i];
@@ -181,7 +246,7 @@ public sealed partial class HotUpDate
                 throw new InvalidDataException($"{listUrl} lists {line.Path} more than once");
             }
 
-            wanted.Add(line.TrimmedDigest);
+            wanted.Add(line);
         }
 
         return wanted;
@@ -203,6 +268,15 @@ public sealed partial class HotUpDate
         {
             download.DiscardFile();
             Game.Log.Info($"{download.Address}: received digest {received} differs from the listed {download.Digest ?? "(none)"}; the file was not written");
+            OnUpdateFailed(download.Address);
+            return false;
+        }
+
+        // The MD5 alone is no guarantee: a signed manifest's size and SHA-256 must hold as well.
+        if (download.Signed is { } signed && !download.MatchesListing)
+        {
+            download.DiscardFile();
+            Game.Log.Error($"{download.Address}: received {download.Handler.BytesWritten} bytes with SHA-256 {download.Handler.Sha256}, but the signed manifest says {signed.Size} bytes with {signed.Sha256}; the file was not written");
             OnUpdateFailed(download.Address);
             return false;
         }

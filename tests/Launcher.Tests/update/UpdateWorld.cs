@@ -6,6 +6,8 @@ using HotBag.Engine.IO;
 using HotBag.Engine.Platform;
 using HotBag.Engine.Web;
 using HotBag.Launcher.Boot;
+using HotBag.Launcher.Host;
+using HotBag.Launcher.Settings;
 using HotBag.Launcher.Update;
 
 namespace HotBag.Launcher.Tests.Update;
@@ -58,6 +60,9 @@ public sealed class UpdateWorld : IDisposable
     /// <summary>The disk of the next started update; null keeps the real one.</summary>
     public IDisk? Disk { get; set; }
 
+    /// <summary>The calendar of the next started update; null keeps the system's.</summary>
+    public TimeProvider? Clock { get; set; }
+
     public HotUpDateInfo Info => Updater!.info;
 
     public List<string> Messages { get; } = [];
@@ -70,6 +75,18 @@ public sealed class UpdateWorld : IDisposable
     /// <summary>True when a callback ran before HotStart returned.</summary>
     public bool CalledBackInsideHotStart { get; private set; }
 
+    /// <summary>Serves <see cref="Server"/> through a <see cref="FakeSource"/> and points the update at it.</summary>
+    public FakeSource ServeFake()
+    {
+        var source = new FakeSource(Server);
+        Source = source;
+        HotBagConfig.ServerPath = source.BaseUrl;
+        return source;
+    }
+
+    /// <summary>Makes the package trust what <paramref name="key"/> signs.</summary>
+    public void Trust(ECDsa key) => PackageSettings.Current = new PackageSettings { TrustKey = CodeSignature.PublicKeyBase64(key) };
+
     public void Start(bool hotupdate)
     {
         var inside = true;
@@ -77,6 +94,7 @@ public sealed class UpdateWorld : IDisposable
         Updater = go.AddComponent<HotUpDate>();
         Updater.Source = Source ?? Updater.Source;
         Updater.Disk = Disk ?? Updater.Disk;
+        Updater.Clock = Clock ?? Updater.Clock;
         Updater.HotStart(code =>
         {
             Callbacks.Add(code);
