@@ -7,7 +7,8 @@ namespace HotBag.WindowBench;
 
 /// <summary>
 /// How soon the real game starts, and how much memory it holds, against a bare Raylib-cs window of the same size.
-/// Each round starts the bare window and the dotnet-hosted player by turns, each in a new process: the player
+/// Both are published as a player gets them (self-contained, ReadyToRun). Each round starts the bare window and
+/// the player by turns, each in a new process: the player
 /// runs the game's release boot against a local server with its data folder already up to date (an ordinary
 /// launch), and both are kept open for 10 s after their first frame, when their resident memory is read.
 /// </summary>
@@ -23,6 +24,7 @@ internal static class GameStartBench
     // The host's line right after the hot-fix logic's start returned.
     private const string LogicStartedLine = "hot-fix logic running";
     private const string PlayerFirstFrameLine = "window: first frame shown";
+    private const string BareFirstFrameLine = "first frame shown";
 
     private static int RoundCount => int.TryParse(Environment.GetEnvironmentVariable("BENCH_START_ROUNDS"), CultureInfo.InvariantCulture, out var n) && n > 0 ? n : 5;
 
@@ -33,13 +35,15 @@ internal static class GameStartBench
         try
         {
             var tool = Path.Combine(work, "tool");
-            var hosted = Path.Combine(work, "hosted");
-            Dotnet(repository, "build", Path.Combine("src", "Tool", "HotBag.Tool.csproj"), "-c", "Release", "-o", tool, "--nologo", "-v:q");
-            Dotnet(repository, "build", Path.Combine("src", "Player", "HotBag.Player.csproj"), "-c", "Release", "-o", hosted, "--nologo", "-v:q");
-            var hotbag = Path.Combine(tool, "hotbag.dll");
-            var package = Path.Combine(work, "package");
+            var published = Path.Combine(work, "player");
+            var bareWindow = Path.Combine(work, "bare");
             var serverFolder = Path.Combine(work, "server");
-            Dotnet(repository, hotbag, "build", "--content", "content", "--package", package, "--server", serverFolder, "--key", Path.Combine(work, "key.pem"));
+            Dotnet(repository, "build", Path.Combine("src", "Tool", "HotBag.Tool.csproj"), "-c", "Release", "-o", tool, "--nologo", "-v:q");
+            var hotbag = Path.Combine(tool, "hotbag.dll");
+            // Both sides as a player gets them: self-contained and compiled ahead.
+            Dotnet(repository, hotbag, "publish", "--runtime", "linux-x64", "--output", published, "--server", serverFolder, "--key", Path.Combine(work, "key.pem"));
+            Dotnet(repository, "publish", Path.Combine("bench", "HotBag.BareWindow", "HotBag.BareWindow.csproj"), "-c", "Release", "-r", "linux-x64", "--self-contained",
+                "-p:PublishReadyToRun=true", "-o", bareWindow, "--nologo", "-v:q");
             var outcomes = Path.Combine(work, "outcomes.json");
             // The store's sign-in and the age check answer by themselves, as a player would.
             File.WriteAllText(outcomes, """{ "store": { "login": "choose" }, "antiAddiction": { "ageCheck": 500 } }""");
@@ -54,10 +58,10 @@ internal static class GameStartBench
                 ["XDG_DATA_HOME"] = Path.Combine(work, "data"),
                 ["XDG_CONFIG_HOME"] = Path.Combine(work, "config"),
             };
-            string[] player = [Path.Combine(hosted, "hotbag-player.dll"), "--package", package, "--size", $"{Width}x{Height}", "--sdk-outcomes", outcomes, "--verbose"];
-            string[] bare = [typeof(GameStartBench).Assembly.Location, BareWindow.Command, Width.ToString(CultureInfo.InvariantCulture), Height.ToString(CultureInfo.InvariantCulture)];
-            Func<StartRun> ours = () => StartRun.Of("dotnet", player, env, PlayerFirstFrameLine, LogicStartedLine);
-            Func<StartRun> peer = () => StartRun.Of("dotnet", bare, env, BareWindow.FirstFrameLine, null);
+            string[] player = ["--package", Path.Combine(published, "package"), "--size", $"{Width}x{Height}", "--sdk-outcomes", outcomes, "--verbose"];
+            string[] bare = [Width.ToString(CultureInfo.InvariantCulture), Height.ToString(CultureInfo.InvariantCulture)];
+            Func<StartRun> ours = () => StartRun.Of(Path.Combine(published, "hotbag-player"), player, env, PlayerFirstFrameLine, LogicStartedLine);
+            Func<StartRun> peer = () => StartRun.Of(Path.Combine(bareWindow, "bare-window"), bare, env, BareFirstFrameLine, null);
 
             // Unmeasured: brings the data folder up to date and warms the page cache, never a measured process.
             ours();
@@ -70,7 +74,7 @@ internal static class GameStartBench
                 b.Add(peer());
             }
 
-            var note = string.Create(CultureInfo.InvariantCulture, $"dotnet-hosted player vs a bare Raylib-cs {Width}x{Height} window, {RoundCount} alternating starts");
+            var note = string.Create(CultureInfo.InvariantCulture, $"published player vs a bare Raylib-cs {Width}x{Height} window published alike, {RoundCount} alternating starts");
             var firstFrame = new Rounds([.. a.Select(r => r.FirstFrame)], [.. b.Select(r => r.FirstFrame)]);
             var logic = a.Select(r => r.LogicStart!.Value - r.FirstFrame).ToArray();
             var memory = new Rounds([.. a.Select(r => r.ResidentBytes)], [.. b.Select(r => r.ResidentBytes)]);
@@ -168,7 +172,7 @@ internal static class GameStartBench
 
                 if (firstFrame is null || (logicLine is not null && logic is null))
                 {
-                    throw new InvalidOperationException($"{string.Join(' ', args.Take(2))} exited with {(process.HasExited ? process.ExitCode : -1)} before its first frame and start");
+                    throw new InvalidOperationException($"{program} exited with {(process.HasExited ? process.ExitCode : -1)} before its first frame and start");
                 }
 
                 var wait = HeldSeconds - (clock.Elapsed.TotalSeconds - firstFrame.Value);

@@ -2,12 +2,6 @@ using HotBag.Bench;
 using HotBag.Window;
 using HotBag.WindowBench;
 
-// The start benchmark's peer runs as this same program in a process of its own.
-if (args is [BareWindow.Command, var width, var height])
-{
-    return BareWindow.Run(int.Parse(width, System.Globalization.CultureInfo.InvariantCulture), int.Parse(height, System.Globalization.CultureInfo.InvariantCulture));
-}
-
 // The benchmarks that need a real window (or those whose name contains the first argument: frame, start, game);
 // run under xvfb-run where there is no display.
 if (DisplayCheck.Problem() is { } problem)
