@@ -47,8 +47,14 @@ internal static class WindowRun
             return 2;
         }
 
-        // Opening the window waits on the display and the GL driver; the stand-ins are made meanwhile.
+        // Opening the window waits on the display and the GL driver; the stand-ins are made, and the component
+        // types the scene names are loaded and the scene read, meanwhile.
         var sdks = Task.Run(() => PackageStart.InstallSdks(game, options));
+        var scene = Task.Run(() =>
+        {
+            ComponentAssemblies.LoadAll();
+            return SceneLoad.Read(scenePath);
+        });
 
         var placement = options.RememberPlacement ? new WindowPlacementFile(WindowPlacementFile.DefaultPath(), game.Log) : null;
         WindowBackend window;
@@ -65,7 +71,7 @@ internal static class WindowRun
         }
         catch (Exception e) when (e is InvalidOperationException or IOException or InvalidDataException)
         {
-            sdks.Wait();
+            Task.WaitAll(sdks, scene);
             errors.WriteLine($"hotbag-player: {e.Message}");
             return 5;
         }
@@ -79,7 +85,7 @@ internal static class WindowRun
             }
 
             backendSlot.Inner = options.Clicks.Count > 0 || options.Keys.Count > 0 ? new ScriptedInput(window, options.Clicks, options.Keys) : window;
-            if (SceneLoad.TryLoad(game, scenePath) is { } failure)
+            if (SceneLoad.TryLoad(game, scene.GetAwaiter().GetResult(), scenePath) is { } failure)
             {
                 errors.WriteLine($"hotbag-player: {failure}");
                 return 2;
