@@ -44,6 +44,11 @@ internal static class GameStartBench
             Dotnet(repository, hotbag, "publish", "--runtime", "linux-x64", "--output", published, "--server", serverFolder, "--key", Path.Combine(work, "key.pem"));
             Dotnet(repository, "publish", Path.Combine("bench", "HotBag.BareWindow", "HotBag.BareWindow.csproj"), "-c", "Release", "-r", "linux-x64", "--self-contained",
                 "-p:PublishReadyToRun=true", "-o", bareWindow, "--nologo", "-v:q");
+            if (Answers(ServerPort))
+            {
+                throw new InvalidOperationException($"127.0.0.1:{ServerPort} is already taken; the package's info.json names it, so stop whatever listens there first");
+            }
+
             var outcomes = Path.Combine(work, "outcomes.json");
             // The store's sign-in and the age check answer by themselves, as a player would.
             File.WriteAllText(outcomes, """{ "store": { "login": "choose" }, "antiAddiction": { "ageCheck": 500 } }""");
@@ -107,18 +112,28 @@ internal static class GameStartBench
         var deadline = Stopwatch.StartNew();
         while (deadline.Elapsed < TimeSpan.FromSeconds(20))
         {
-            try
+            if (Answers(port))
             {
-                using var client = new System.Net.Sockets.TcpClient("127.0.0.1", port);
                 return;
             }
-            catch (System.Net.Sockets.SocketException)
-            {
-                Thread.Sleep(100);
-            }
+
+            Thread.Sleep(100);
         }
 
         throw new InvalidOperationException($"the local server did not answer on 127.0.0.1:{port} within 20 s");
+    }
+
+    private static bool Answers(int port)
+    {
+        try
+        {
+            using var client = new System.Net.Sockets.TcpClient("127.0.0.1", port);
+            return true;
+        }
+        catch (System.Net.Sockets.SocketException)
+        {
+            return false;
+        }
     }
 
     private static void Dotnet(string repository, params string[] args)
@@ -160,19 +175,18 @@ internal static class GameStartBench
             {
                 double? firstFrame = null;
                 double? logic = null;
-                foreach (var (line, at) in lines.GetConsumingEnumerable())
+                // A start that never gets there (a server that is not this build's, say) ends the run, not the bench.
+                var giveUp = clock.Elapsed + TimeSpan.FromSeconds(60);
+                while ((firstFrame is null || (logicLine is not null && logic is null))
+                    && lines.TryTake(out var next, TimeSpan.FromTicks(Math.Max(giveUp.Ticks - clock.Elapsed.Ticks, 0))))
                 {
-                    firstFrame ??= line.Contains(firstFrameLine, StringComparison.Ordinal) ? at : null;
-                    logic ??= logicLine is not null && line.Contains(logicLine, StringComparison.Ordinal) ? at : null;
-                    if (firstFrame is not null && (logicLine is null || logic is not null))
-                    {
-                        break;
-                    }
+                    firstFrame ??= next.Line.Contains(firstFrameLine, StringComparison.Ordinal) ? next.At : null;
+                    logic ??= logicLine is not null && next.Line.Contains(logicLine, StringComparison.Ordinal) ? next.At : null;
                 }
 
                 if (firstFrame is null || (logicLine is not null && logic is null))
                 {
-                    throw new InvalidOperationException($"{program} exited with {(process.HasExited ? process.ExitCode : -1)} before its first frame and start");
+                    throw new InvalidOperationException($"{program} exited with {(process.HasExited ? process.ExitCode : -1)} before its first frame and start, or took over 60 s");
                 }
 
                 var wait = HeldSeconds - (clock.Elapsed.TotalSeconds - firstFrame.Value);
