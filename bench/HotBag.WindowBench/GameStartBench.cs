@@ -38,11 +38,11 @@ internal static class GameStartBench
             var published = Path.Combine(work, "player");
             var bareWindow = Path.Combine(work, "bare");
             var serverFolder = Path.Combine(work, "server");
-            Dotnet(repository, "build", Path.Combine("src", "Tool", "HotBag.Tool.csproj"), "-c", "Release", "-o", tool, "--nologo", "-v:q");
+            PlayerStartBench.Dotnet(repository, "build", Path.Combine("src", "Tool", "HotBag.Tool.csproj"), "-c", "Release", "-o", tool, "--nologo", "-v:q");
             var hotbag = Path.Combine(tool, "hotbag.dll");
             // Both sides as a player gets them: self-contained and compiled ahead.
-            Dotnet(repository, hotbag, "publish", "--runtime", "linux-x64", "--output", published, "--server", serverFolder, "--key", Path.Combine(work, "key.pem"));
-            Dotnet(repository, "publish", Path.Combine("bench", "HotBag.BareWindow", "HotBag.BareWindow.csproj"), "-c", "Release", "-r", "linux-x64", "--self-contained",
+            PlayerStartBench.Dotnet(repository, hotbag, "publish", "--runtime", "linux-x64", "--output", published, "--server", serverFolder, "--key", Path.Combine(work, "key.pem"));
+            PlayerStartBench.Dotnet(repository, "publish", Path.Combine("bench", "HotBag.BareWindow", "HotBag.BareWindow.csproj"), "-c", "Release", "-r", "linux-x64", "--self-contained",
                 "-p:PublishReadyToRun=true", "-o", bareWindow, "--nologo", "-v:q");
             if (Answers(ServerPort))
             {
@@ -133,17 +133,6 @@ internal static class GameStartBench
         catch (System.Net.Sockets.SocketException)
         {
             return false;
-        }
-    }
-
-    private static void Dotnet(string repository, params string[] args)
-    {
-        using var process = Process.Start(new ProcessStartInfo("dotnet", args) { RedirectStandardOutput = true, UseShellExecute = false, WorkingDirectory = repository })!;
-        var output = process.StandardOutput.ReadToEnd();
-        process.WaitForExit();
-        if (process.ExitCode != 0)
-        {
-            throw new InvalidOperationException($"dotnet {string.Join(' ', args)} failed:\n{output}");
         }
     }
 
