@@ -30,7 +30,7 @@ internal static class BundleLoadBench
             yield return open.Row("bundle open, 200 sprites + 50 templates", "ZipArchive + index", Goal.RatioAtMost(1.0), $"{size}, {bundle.Assets.Count} assets");
 
             var full = Measure.Alternate(() => LoadAll(File.ReadAllBytes(path)), () => PeerLoadAll(File.ReadAllBytes(path)), callsPerBatch: 3, collectBetween: true);
-            yield return full.Row("bundle load, every asset decoded", "ZipArchive + decode all", Goal.RatioAtMost(1.0), "images decoded by StbImageSharp on both sides; templates parsed");
+            yield return full.Row("bundle load, every asset decoded", "ZipArchive + decode all", Goal.RatioAtMost(1.0), "ours decodes the build's RGBA PNGs through the framework's inflate, the peer with StbImageSharp; templates parsed");
         }
         finally
         {
