@@ -97,7 +97,8 @@ internal static class PlayerStartBench
         return seen ?? throw new InvalidOperationException($"{program} exited with {process.ExitCode} before its first frame");
     }
 
-    private static void Dotnet(string repository, params string[] args)
+    /// <summary>Runs dotnet in the repository; a failure stops the bench with dotnet's output.</summary>
+    internal static void Dotnet(string repository, params string[] args)
     {
         using var process = Process.Start(new ProcessStartInfo("dotnet", args) { RedirectStandardOutput = true, UseShellExecute = false, WorkingDirectory = repository })!;
         var output = process.StandardOutput.ReadToEnd();

@@ -2,7 +2,7 @@ using HotBag.Bench;
 using HotBag.Window;
 using HotBag.WindowBench;
 
-// The benchmarks that need a real window (or those whose name contains the first argument: frame, start);
+// The benchmarks that need a real window (or those whose name contains the first argument: frame, start, game);
 // run under xvfb-run where there is no display.
 if (DisplayCheck.Problem() is { } problem)
 {
@@ -14,7 +14,8 @@ return BenchList.Run(
     args.Length > 0 ? args[0] : null,
     ("frame", () => [WindowFrameBench.Run()]),
     ("room", () => [GameRoomBench.Run(Repository())]),
-    ("start", () => PlayerStartBench.Run(Repository())));
+    ("start", () => PlayerStartBench.Run(Repository())),
+    ("game", () => GameStartBench.Run(Repository())));
 
 static string Repository()
 {

@@ -11,7 +11,10 @@ namespace HotBag.Player;
 internal static class PackageStart
 {
     /// <summary>Null when the package is ready, otherwise the one-line reason it is not.</summary>
-    public static string? Prepare(Game game, PlayerOptions options)
+    public static string? Prepare(Game game, PlayerOptions options) => ReadSettings(game, options) ?? InstallSdks(game, options);
+
+    /// <summary>The package's settings, which name the window and the build kind; null when they are good.</summary>
+    public static string? ReadSettings(Game game, PlayerOptions options)
     {
         var settingsPath = Path.Combine(options.PackageFolder, PackageSettings.FileName);
         if (File.Exists(settingsPath))
@@ -28,12 +31,19 @@ internal static class PackageStart
 
         GameCommon.bagtype = options.BagType ?? PackageSettings.Current.BagType;
         HotBagConfig.ApplySettings(PackageSettings.Current);
-
         // Until a configuration or the picker says otherwise, the servers are the package's development pair 2.
         GameCommon.server = GameCommon.DefaultServer;
         GameCommon.res = GameCommon.DefaultRes;
         HotBagConfig.ServerPath = HotBagConfig.DefaultServerPath;
+        return null;
+    }
 
+    /// <summary>
+    /// The platform SDK stand-ins, after <see cref="ReadSettings"/>. They touch neither the window nor the scene,
+    /// so a window run installs them while the window opens.
+    /// </summary>
+    public static string? InstallSdks(Game game, PlayerOptions options)
+    {
         try
         {
             var standIns = SdkStandIns.Install(game, options.SdkOutcomes);

@@ -8,6 +8,12 @@ return PlayerCommandLine.Run(args, options =>
         return PlayerCommandLine.Refused;
     }
 
+    if (!options.Headless)
+    {
+        // A window run loads the component assemblies itself, while its window opens.
+        return WindowRun.Run(options, Console.Out, Console.Error);
+    }
+
     ComponentAssemblies.LoadAll();
-    return options.Headless ? HeadlessRun.Run(options, Console.Out) : WindowRun.Run(options, Console.Out, Console.Error);
+    return HeadlessRun.Run(options, Console.Out);
 });

@@ -7,11 +7,32 @@ namespace HotBag.Player;
 internal static class SceneLoad
 {
     /// <summary>Opens the scene file; null when it loaded, otherwise the one-line reason it did not.</summary>
-    public static string? TryLoad(Game game, string path)
+    public static string? TryLoad(Game game, string path) => TryLoad(game, Read(path), path);
+
+    /// <summary>Reads and parses the scene file, touching no game, so it can be done while the window opens.</summary>
+    public static (TemplateDocument? Scene, string? Failure) Read(string path)
     {
         try
         {
-            game.LoadScene(path);
+            return (TemplateDocument.Load(path), null);
+        }
+        catch (TemplateException e)
+        {
+            return (null, e.Message);
+        }
+    }
+
+    /// <summary>Opens a scene <see cref="Read"/> gave; null when it loaded, otherwise the one-line reason it did not.</summary>
+    public static string? TryLoad(Game game, (TemplateDocument? Scene, string? Failure) read, string path)
+    {
+        if (read.Failure is { } unread)
+        {
+            return unread;
+        }
+
+        try
+        {
+            game.LoadScene(read.Scene!);
             return null;
         }
         catch (TemplateException e)

@@ -42,11 +42,20 @@ internal static class WindowRun
         game.MakeCurrent();
         PlayerLog.Start(game, options);
         // The settings name the window, and the file log should hear about the window's placement.
-        if (PackageStart.Prepare(game, options) is { } unready)
+        if (PackageStart.ReadSettings(game, options) is { } unready)
         {
             output.WriteLine($"hotbag-player: {unready}");
             return 2;
         }
+
+        // Opening the window waits on the display and the GL driver; the stand-ins are made, and the component
+        // types the scene names are loaded and the scene read, meanwhile.
+        var sdks = Task.Run(() => PackageStart.InstallSdks(game, options));
+        var scene = Task.Run(() =>
+        {
+            ComponentAssemblies.LoadAll();
+            return SceneLoad.Read(scenePath);
+        });
 
         var placement = options.RememberPlacement ? new WindowPlacementFile(WindowPlacementFile.DefaultPath(), game.Log) : null;
         WindowBackend window;
@@ -63,14 +72,21 @@ internal static class WindowRun
         }
         catch (Exception e) when (e is InvalidOperationException or IOException or InvalidDataException)
         {
+            Task.WaitAll(sdks, scene);
             errors.WriteLine($"hotbag-player: {e.Message}");
             return 5;
         }
 
         using (window)
         {
+            if (sdks.GetAwaiter().GetResult() is { } noSdks)
+            {
+                output.WriteLine($"hotbag-player: {noSdks}");
+                return 2;
+            }
+
             backendSlot.Inner = options.Clicks.Count > 0 || options.Keys.Count > 0 ? new ScriptedInput(window, options.Clicks, options.Keys) : window;
-            if (SceneLoad.TryLoad(game, scenePath) is { } failure)
+            if (SceneLoad.TryLoad(game, scene.GetAwaiter().GetResult(), scenePath) is { } failure)
             {
                 errors.WriteLine($"hotbag-player: {failure}");
                 return 2;

@@ -9,7 +9,8 @@ namespace HotBag.Window;
 /// The game's font on the GPU. raylib rasterises only the characters it is given, so the atlas starts with
 /// ASCII and grows: texts bring their characters with <see cref="Request"/>, and <see cref="Grow"/> loads the
 /// font again with all of them added. The old atlas texture is freed on a reload, so a frame must grow the
-/// atlas before it draws any text: glyphs already batched from the old texture would show as garbage.
+/// atlas before it draws any text: glyphs already batched from the old texture would show as garbage. The first
+/// build waits for the first frame's texts, so a start rasterises its first characters once, not twice.
 /// A font that cannot be loaded is an error here, never raylib's silent switch to its built-in Latin font,
 /// which would draw every Chinese text as "?". A character the font lacks is logged once and drawn as "?".
 /// </summary>
@@ -61,7 +62,7 @@ internal sealed class FontAtlas : IDisposable
             _codepoints.Add(c);
         }
 
-        Reload();
+        _pending = true;
     }
 
     public Font Font { get; private set; }
@@ -96,7 +97,7 @@ internal sealed class FontAtlas : IDisposable
         _seenTexts.Add(text);
     }
 
-    /// <summary>Rebuilds the atlas once if requested texts brought new characters.</summary>
+    /// <summary>Builds the atlas, or rebuilds it once if requested texts brought new characters.</summary>
     public void Grow()
     {
         if (_pending)

@@ -29,6 +29,7 @@ public sealed class WindowBackend : IFrameBackend, IDisposable
     private bool? _windowFocused;
     private bool _fullScreen;
     private WindowGeometry? _windowed;
+    private bool _shown;
 
     public WindowBackend(Game game, WindowOptions options)
     {
@@ -176,6 +177,13 @@ public sealed class WindowBackend : IFrameBackend, IDisposable
         finally
         {
             Raylib.EndDrawing();
+        }
+
+        // The moment a start is measured by: the first picture is on the screen.
+        if (!_shown)
+        {
+            _shown = true;
+            game.Log.Debug("window: first frame shown");
         }
 
         // After the frame, so that the new size reaches the game with the next frame's input.

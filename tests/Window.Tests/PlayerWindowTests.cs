@@ -65,6 +65,18 @@ public sealed class PlayerWindowTests : IDisposable
     }
 
     [Fact]
+    public void The_welcome_view_rasterises_its_font_once_before_the_first_frame()
+    {
+        // The first frame's status line brings Chinese characters; an atlas made before it would be made again.
+        var result = PlayerProcess.InWindow(UserFolders(), "--package", Repository.Content, "--frames", "1", "--verbose");
+
+        Assert.True(result.ExitCode == 0, result.ToString());
+        var builds = Lines(result.Output).Count(l => l.Contains("raylib: FONT: Data loaded successfully", StringComparison.Ordinal));
+        Assert.Equal(1, builds);
+        Assert.Contains("[debug] window: first frame shown", result.Output, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void The_console_shows_only_warnings_and_errors_and_the_log_file_has_everything_after_its_header()
     {
         var result = PlayerProcess.InWindow(UserFolders(), "--package", Repository.Content, "--scene", "TestShow", "--frames", "3");
