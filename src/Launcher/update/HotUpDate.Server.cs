@@ -35,6 +35,7 @@ public sealed partial class HotUpDate
 
         Directory.CreateDirectory(dataPath);
         WaitLoadList = [];
+        _folders = new FolderMaker();
         var listed = new List<string>();
         var wanted = ListChangedFiles(url, listUrl, filesText, listed);
         var staging = new UpdateStaging(dataPath);
@@ -47,7 +48,7 @@ public sealed partial class HotUpDate
             .ToArray();
         foreach (var entry in entries)
         {
-            CreateFolderOf(entry.Target);
+            _folders.MakeFolderOf(entry.Target);
         }
 
         if (reused.Count > 0)
@@ -63,7 +64,8 @@ public sealed partial class HotUpDate
             info.msg = "正在更新";
         }
 
-        var queue = new DownloadQueue(info, entries, HotBagConfig.ParallelDownloads, checksDigests: true, Source, Disk);
+        var budget = NewFrameBudget();
+        var queue = new DownloadQueue(info, entries, HotBagConfig.ParallelDownloads, checksDigests: true, Source, Disk, budget);
         yield return queue.TakeInOrder(download =>
         {
             if (!Check(download))
@@ -89,7 +91,8 @@ public sealed partial class HotUpDate
             yield break;
         }
 
-        if (!MoveStaged(staging, changed, url))
+        yield return MoveStaged(staging, changed, url, budget);
+        if (info.state == 999)
         {
             yield break;
         }
@@ -158,7 +161,7 @@ public sealed partial class HotUpDate
         for (var i = 0; i < lines.Count; i++)
         {
             var line = lines[i];
-            CreateFolderOf(locals[i]);
+            _folders.MakeFolderOf(locals[i]);
             var address = url + line.Path;
             if (exists[i])
             {
@@ -212,11 +215,18 @@ public sealed partial class HotUpDate
 
     // A file that cannot take its place (a folder in the way, a read-only file) ends the update with the files
     // moved so far in place and the rest still staged: the old manifest stays, so the next start checks again
-    // and takes what is staged.
-    private bool MoveStaged(UpdateStaging staging, IEnumerable<string> targets, string url)
+    // and takes what is staged. The moves share the frame's budget with the rest of the main thread's work.
+    private IEnumerator MoveStaged(UpdateStaging staging, IEnumerable<string> targets, string url, FrameBudget budget)
     {
+        budget.Restart();
         foreach (var target in targets)
         {
+            if (budget.Spent)
+            {
+                yield return null;
+                budget.Restart();
+            }
+
             try
             {
                 staging.MoveIntoPlace(target);
@@ -226,13 +236,11 @@ public sealed partial class HotUpDate
                 var path = Path.GetRelativePath(dataPath, target).Replace('\\', '/');
                 Game.Log.Error($"{url}{path}: the checked file could not take its place: {e.Message}");
                 OnUpdateFailed(url + path);
-                return false;
+                yield break;
             }
 
             downloadFiles.Add(target);
         }
-
-        return true;
     }
 
     // A checked file waits in staging, under its own name, until the whole update has arrived.

@@ -2,6 +2,7 @@ using System.Collections;
 using HotBag.Engine;
 using HotBag.Engine.IO;
 using HotBag.Engine.Routines;
+using HotBag.Engine.Timing;
 using HotBag.Engine.Web;
 using HotBag.Launcher.Boot;
 using HotBag.Launcher.Settings;
@@ -42,11 +43,17 @@ public sealed partial class HotUpDate : Component
     private DataFolderLock? _folderLock;
     private int _lockedRoutines;
 
+    // The folders made in the current pass.
+    private FolderMaker _folders = new();
+
     /// <summary>Where the manifests and files come from; tests put a fake source here before <see cref="HotStart"/>.</summary>
     internal IDownloadSource Source { get; set; } = WebSource.Instance;
 
     /// <summary>The disk the files are written to and flushed on.</summary>
     internal IDisk Disk { get; set; } = LocalDisk.Instance;
+
+    /// <summary>The clock the main thread's share of a frame is measured on; null measures on the engine's.</summary>
+    internal IClock? FrameClock { get; set; }
 
     // In the editor the data folder is the package folder: clearing it would destroy what is about to be copied,
     // and every copy would be of a file onto itself. There the first run copies nothing but still reports.
@@ -180,6 +187,7 @@ public sealed partial class HotUpDate : Component
             info.state = 102;
             info.msg = "正在解压资源";
             WaitLoadList = [];
+            _folders = new FolderMaker();
             foreach (var line in FileManifest.Parse(fileText))
             {
                 if (!FileManifest.IsInsideFolder(line.Path))
@@ -195,7 +203,7 @@ public sealed partial class HotUpDate : Component
 
                 if (!CopiesOntoItself)
                 {
-                    CreateFolderOf(target);
+                    _folders.MakeFolderOf(target);
                 }
 
                 var source = FileManifest.LocalPath(resPath, line.Path);
@@ -209,7 +217,7 @@ public sealed partial class HotUpDate : Component
             {
                 // The same queue as the server update, one file at a time: the files go on arriving between frames.
                 var entries = WaitLoadList.Select(e => (e.Key, e.Value, (string?)null)).ToArray();
-                var queue = new DownloadQueue(null, entries, parallel: 1, checksDigests: false, Source, Disk);
+                var queue = new DownloadQueue(null, entries, parallel: 1, checksDigests: false, Source, Disk, NewFrameBudget());
                 yield return queue.TakeInOrder(download =>
                 {
                     if (Failed(download.Request))
@@ -300,14 +308,7 @@ public sealed partial class HotUpDate : Component
 
     private void LogRequestError(WebRequest request) => Game.Log.Info("error:" + request.Error);
 
-    private static void CreateFolderOf(string file)
-    {
-        var folder = Path.GetDirectoryName(file);
-        if (!string.IsNullOrEmpty(folder))
-        {
-            Directory.CreateDirectory(folder);
-        }
-    }
+    private FrameBudget NewFrameBudget() => new(FrameClock ?? Game.Clock);
 
     private static bool SameFolder(string a, string b)
     {
