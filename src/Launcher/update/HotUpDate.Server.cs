@@ -37,19 +37,26 @@ public sealed partial class HotUpDate
         WaitLoadList = [];
         _folders = new FolderMaker();
         var listed = new List<string>();
-        var wanted = ListChangedFiles(url, listUrl, filesText, listed);
         var staging = new UpdateStaging(dataPath);
-        var changed = WaitLoadList.Values.ToArray();
-        var reused = staging.Reuse([.. changed.Select((target, i) => (target, wanted[i]))]);
-        var entries = WaitLoadList
-            .Select((e, i) => (Address: e.Key, Target: staging.PathFor(e.Value), Digest: wanted[i], Final: e.Value))
-            .Where(e => !reused.Contains(e.Final))
-            .Select(e => (e.Address, e.Target, e.Digest))
-            .ToArray();
-        foreach (var entry in entries)
+        string[] changed = [];
+        HashSet<string> reused = [];
+        (string Address, string Target, string? Digest)[] entries = [];
+
+        // Reading every listed file takes many frames' time on a large folder: it runs on a worker meanwhile.
+        yield return OnWorker(() =>
         {
-            _folders.MakeFolderOf(entry.Target);
-        }
+            var wanted = ListChangedFiles(url, listUrl, filesText, listed);
+            changed = [.. WaitLoadList.Values];
+            reused = staging.Reuse([.. changed.Select((target, i) => (target, wanted[i]))]);
+            entries = [.. WaitLoadList
+                .Select((e, i) => (Address: e.Key, Target: staging.PathFor(e.Value), Digest: wanted[i], Final: e.Value))
+                .Where(e => !reused.Contains(e.Final))
+                .Select(e => (e.Address, e.Target, e.Digest))];
+            foreach (var entry in entries)
+            {
+                _folders.MakeFolderOf(entry.Target);
+            }
+        });
 
         if (reused.Count > 0)
         {
@@ -97,7 +104,7 @@ public sealed partial class HotUpDate
             yield break;
         }
 
-        FlushWritten();
+        yield return OnWorker(FlushWritten);
         AtomicFile.ReplaceText(dataPath + HotBagConfig.ConfigName, filesText);
         staging.Clear();
         info.state = 105;
@@ -109,26 +116,42 @@ public sealed partial class HotUpDate
     }
 
     // Fills WaitLoadList with the listed files that are missing or differ; returns each entry's listed digest.
-    // The digests of the local files are computed on all cores first; the walk then goes in manifest order, so
-    // folders, the list and the first error come out exactly as a one-by-one walk would have them.
+    // The local paths and the digests of the local files are computed on all cores first; the walks then go in
+    // manifest order, so log lines, folders, the list and the first error come out exactly as a one-by-one walk
+    // would have them.
     private List<string?> ListChangedFiles(string url, string listUrl, string filesText, List<string> listed)
     {
+        var all = FileManifest.Parse(filesText);
+        var places = new (string? Local, string? Owner)[all.Count];
+        Parallel.For(0, all.Count, i =>
+        {
+            var path = all[i].Path;
+            if (!FileManifest.IsEditorFolder(path) && FileManifest.IsInsideFolder(path))
+            {
+                var local = FileManifest.LocalPath(dataPath, path);
+                places[i] = (local, LauncherFiles.OwnerOf(dataPath, local));
+            }
+        });
+
         var lines = new List<ManifestLine>();
         var locals = new List<string>();
-        foreach (var line in FileManifest.Parse(filesText))
+        for (var i = 0; i < all.Count; i++)
         {
-            if (FileManifest.IsEditorFolder(line.Path) || !FileManifest.IsInsideFolder(line.Path))
+            var (local, owner) = places[i];
+            if (local is null)
             {
                 continue;
             }
 
-            var local = FileManifest.LocalPath(dataPath, line.Path);
-            if (!TakesLauncherFile(listUrl, line.Path, local))
+            if (owner is not null)
             {
-                lines.Add(line);
-                locals.Add(local);
-                listed.Add(line.Path.Trim());
+                LogLauncherFile(listUrl, all[i].Path, owner);
+                continue;
             }
+
+            lines.Add(all[i]);
+            locals.Add(local);
+            listed.Add(all[i].Path.Trim());
         }
 
         var digests = new string?[locals.Count];

@@ -239,7 +239,7 @@ public sealed partial class HotUpDate : Component
 
         if (!CopiesOntoItself && (!string.IsNullOrEmpty(fileText) || _writeManifestEvenIfEmpty))
         {
-            FlushWritten();
+            yield return OnWorker(FlushWritten);
             AtomicFile.ReplaceText(outfile, fileText ?? string.Empty);
         }
 
@@ -292,9 +292,12 @@ public sealed partial class HotUpDate : Component
             return false;
         }
 
-        Game.Log.Error($"{manifest}: the entry {path} is skipped: the launcher keeps {owner} in the data folder for itself");
+        LogLauncherFile(manifest, path, owner);
         return true;
     }
+
+    private void LogLauncherFile(string manifest, string path, string owner) =>
+        Game.Log.Error($"{manifest}: the entry {path} is skipped: the launcher keeps {owner} in the data folder for itself");
 
     private WebRequest Send(string address, long maxBytes = DownloadHandlerBuffer.DefaultMaxBytes)
     {
@@ -309,6 +312,15 @@ public sealed partial class HotUpDate : Component
     private void LogRequestError(WebRequest request) => Game.Log.Info("error:" + request.Error);
 
     private FrameBudget NewFrameBudget() => new(FrameClock ?? Game.Clock);
+
+    // Work too long for one frame runs on a worker while the frames go on; an error it ends with comes out here,
+    // in the routine, as if the work had run here.
+    private static IEnumerator OnWorker(Action work)
+    {
+        var task = Task.Run(work);
+        yield return new WaitUntil(() => task.IsCompleted);
+        task.GetAwaiter().GetResult();
+    }
 
     private static bool SameFolder(string a, string b)
     {
