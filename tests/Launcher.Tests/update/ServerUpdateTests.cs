@@ -254,4 +254,51 @@ public sealed class ServerUpdateTests
         Assert.Equal(firstRunCopy ? (0, 0) : (30, 30), (world.Info.indexcount, world.Info.maxcount));
         Assert.All(files, f => Assert.Equal(f.Item2, File.ReadAllBytes(world.Data + f.Item1)));
     }
+
+    // Between two frames most of the files finish; each frame may hand over and move into place only what fits in
+    // its budget, here one file, and the counts, totals and files still come out whole.
+    [Theory]
+    [InlineData(false, 4)]
+    [InlineData(true, 1)]
+    public void A_frame_takes_and_moves_only_what_fits_in_its_budget_and_every_file_still_arrives(bool firstRunCopy, int parallel)
+    {
+        using var world = new UpdateWorld();
+        var files = Enumerable.Range(0, 30).Select(i => ($"d{i % 3}/{i:00}.bin", UpdateWorld.Content("budget" + i, 1000 + (i * 700)))).ToArray();
+        UpdateWorld.WriteFolder(firstRunCopy ? world.Package : world.Server, files);
+        if (!firstRunCopy)
+        {
+            UpdateWorld.WriteFolder(world.Data, []);
+        }
+
+        var source = new FakeSource(world.Server);
+        world.Source = source;
+        world.FrameClock = new TickingClock(2 * FrameBudget.DefaultSeconds);
+        HotBagConfig.ServerPath = source.BaseUrl;
+        HotBagConfig.ParallelDownloads = parallel;
+        static bool IsFile(string name) => name.EndsWith(".bin", StringComparison.Ordinal);
+
+        world.Start(hotupdate: !firstRunCopy);
+        Assert.True(world.Host.RunUntil(() => source.RequestCount(IsFile) > 0));
+        Assert.True(SpinWait.SpinUntil(() => source.RequestCount(IsFile) == files.Length, TimeSpan.FromSeconds(20)));
+        var seen = new List<(int Taken, int Placed)>();
+        world.Host.RunUntil(() =>
+        {
+            seen.Add((world.Info.indexcount, world.Updater!.downloadFiles.Count));
+            return world.Host.Game.Routines.Count == 0;
+        }, realTimeout: TimeSpan.FromSeconds(20));
+
+        Assert.Equal(200, world.Info.state);
+        Assert.All(seen.Zip(seen.Skip(1)), step =>
+        {
+            Assert.InRange(step.Second.Taken - step.First.Taken, 0, 1);
+            Assert.True(step.Second.Placed - step.First.Placed <= 1, $"{step.Second.Placed - step.First.Placed} files placed in one frame");
+        });
+        Assert.Equal(firstRunCopy ? (0, 0) : (30, 30), (world.Info.indexcount, world.Info.maxcount));
+        Assert.All(files, f => Assert.Equal(f.Item2, File.ReadAllBytes(world.Data + f.Item1)));
+        if (!firstRunCopy)
+        {
+            var total = files.Sum(f => (long)f.Item2.Length);
+            Assert.Equal((total, total), (world.Info.bytesExpected, world.Info.bytesReceived));
+        }
+    }
 }
