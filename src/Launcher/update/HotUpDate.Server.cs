@@ -71,8 +71,7 @@ public sealed partial class HotUpDate
             info.msg = "正在更新";
         }
 
-        var budget = NewFrameBudget();
-        var queue = new DownloadQueue(info, entries, HotBagConfig.ParallelDownloads, checksDigests: true, Source, Disk, budget);
+        var queue = new DownloadQueue(info, entries, HotBagConfig.ParallelDownloads, checksDigests: true, Source, Disk, NewFrameBudget());
         yield return queue.TakeInOrder(download =>
         {
             if (!Check(download))
@@ -98,9 +97,13 @@ public sealed partial class HotUpDate
             yield break;
         }
 
-        yield return MoveStaged(staging, changed, url, budget);
-        if (info.state == 999)
+        // Tens of thousands of renames are many frames' worth: they go on a worker, in manifest order.
+        (string Path, string Reason)? stuck = null;
+        yield return OnWorker(() => stuck = MoveStaged(staging, changed));
+        if (stuck is { } failed)
         {
+            Game.Log.Error($"{url}{failed.Path}: the checked file could not take its place: {failed.Reason}");
+            OnUpdateFailed(url + failed.Path);
             yield break;
         }
 
@@ -238,32 +241,24 @@ public sealed partial class HotUpDate
 
     // A file that cannot take its place (a folder in the way, a read-only file) ends the update with the files
     // moved so far in place and the rest still staged: the old manifest stays, so the next start checks again
-    // and takes what is staged. The moves share the frame's budget with the rest of the main thread's work.
-    private IEnumerator MoveStaged(UpdateStaging staging, IEnumerable<string> targets, string url, FrameBudget budget)
+    // and takes what is staged. Returns the file that could not move, and why; null once all have moved.
+    private (string Path, string Reason)? MoveStaged(UpdateStaging staging, IEnumerable<string> targets)
     {
-        budget.Restart();
         foreach (var target in targets)
         {
-            if (budget.Spent)
-            {
-                yield return null;
-                budget.Restart();
-            }
-
             try
             {
                 staging.MoveIntoPlace(target);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                var path = Path.GetRelativePath(dataPath, target).Replace('\\', '/');
-                Game.Log.Error($"{url}{path}: the checked file could not take its place: {e.Message}");
-                OnUpdateFailed(url + path);
-                yield break;
+                return (Path.GetRelativePath(dataPath, target).Replace('\\', '/'), e.Message);
             }
 
             downloadFiles.Add(target);
         }
+
+        return null;
     }
 
     // A checked file waits in staging, under its own name, until the whole update has arrived.

@@ -255,8 +255,8 @@ public sealed class ServerUpdateTests
         Assert.All(files, f => Assert.Equal(f.Item2, File.ReadAllBytes(world.Data + f.Item1)));
     }
 
-    // Between two frames most of the files finish; each frame may hand over and move into place only what fits in
-    // its budget, here one file, and the counts, totals and files still come out whole.
+    // Between two frames most of the files finish; each frame may hand over (and, on a first run, move into place)
+    // only what fits in its budget, here one file, and the counts, totals and files still come out whole.
     [Theory]
     [InlineData(false, 4)]
     [InlineData(true, 1)]
@@ -283,7 +283,7 @@ public sealed class ServerUpdateTests
         var seen = new List<(int Taken, int Placed)>();
         world.Host.RunUntil(() =>
         {
-            seen.Add((world.Info.indexcount, world.Updater!.downloadFiles.Count));
+            seen.Add((world.Info.indexcount, firstRunCopy ? world.Updater!.downloadFiles.Count : 0));
             return world.Host.Game.Routines.Count == 0;
         }, realTimeout: TimeSpan.FromSeconds(20));
 
