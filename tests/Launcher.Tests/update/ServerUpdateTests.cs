@@ -228,26 +228,7 @@ public sealed class ServerUpdateTests
     public void Files_go_on_arriving_between_frames_so_a_low_frame_rate_does_not_hold_up_the_update(bool firstRunCopy, int parallel)
     {
         using var world = new UpdateWorld();
-        var files = Enumerable.Range(0, 30).Select(i => ($"{i:00}.bin", UpdateWorld.Content("slow" + i, 2000 + (i * 3000)))).ToArray();
-        UpdateWorld.WriteFolder(firstRunCopy ? world.Package : world.Server, files);
-        if (!firstRunCopy)
-        {
-            UpdateWorld.WriteFolder(world.Data, []);
-        }
-
-        var source = new FakeSource(world.Server);
-        world.Source = source;
-        HotBagConfig.ServerPath = source.BaseUrl;
-        HotBagConfig.ParallelDownloads = parallel;
-        static bool IsFile(string name) => name.EndsWith(".bin", StringComparison.Ordinal);
-
-        world.Start(hotupdate: !firstRunCopy);
-
-        // Frames run until the first file is asked for; from then on none runs, and every file must still be asked for.
-        Assert.True(world.Host.RunUntil(() => source.RequestCount(IsFile) > 0));
-        Assert.True(
-            SpinWait.SpinUntil(() => source.RequestCount(IsFile) == files.Length, TimeSpan.FromSeconds(20)),
-            $"without frames only {source.RequestCount(IsFile)} of {files.Length} files were asked for");
+        var files = StartUntilEveryFileIsAskedFor(world, firstRunCopy, parallel, i => ($"{i:00}.bin", UpdateWorld.Content("slow" + i, 2000 + (i * 3000))));
         world.RunToEnd();
 
         Assert.Equal(200, world.Info.state);
@@ -263,23 +244,8 @@ public sealed class ServerUpdateTests
     public void A_frame_takes_and_moves_only_what_fits_in_its_budget_and_every_file_still_arrives(bool firstRunCopy, int parallel)
     {
         using var world = new UpdateWorld();
-        var files = Enumerable.Range(0, 30).Select(i => ($"d{i % 3}/{i:00}.bin", UpdateWorld.Content("budget" + i, 1000 + (i * 700)))).ToArray();
-        UpdateWorld.WriteFolder(firstRunCopy ? world.Package : world.Server, files);
-        if (!firstRunCopy)
-        {
-            UpdateWorld.WriteFolder(world.Data, []);
-        }
-
-        var source = new FakeSource(world.Server);
-        world.Source = source;
         world.FrameClock = new TickingClock(2 * FrameBudget.DefaultSeconds);
-        HotBagConfig.ServerPath = source.BaseUrl;
-        HotBagConfig.ParallelDownloads = parallel;
-        static bool IsFile(string name) => name.EndsWith(".bin", StringComparison.Ordinal);
-
-        world.Start(hotupdate: !firstRunCopy);
-        Assert.True(world.Host.RunUntil(() => source.RequestCount(IsFile) > 0));
-        Assert.True(SpinWait.SpinUntil(() => source.RequestCount(IsFile) == files.Length, TimeSpan.FromSeconds(20)));
+        var files = StartUntilEveryFileIsAskedFor(world, firstRunCopy, parallel, i => ($"d{i % 3}/{i:00}.bin", UpdateWorld.Content("budget" + i, 1000 + (i * 700))));
         var seen = new List<(int Taken, int Placed)>();
         world.Host.RunUntil(() =>
         {
@@ -300,5 +266,30 @@ public sealed class ServerUpdateTests
             var total = files.Sum(f => (long)f.Item2.Length);
             Assert.Equal((total, total), (world.Info.bytesExpected, world.Info.bytesReceived));
         }
+    }
+
+    // Thirty files where the run takes them from; frames run until the first file is asked for, and from then on
+    // none runs, and every file must still be asked for.
+    private static (string Path, byte[] Bytes)[] StartUntilEveryFileIsAskedFor(UpdateWorld world, bool firstRunCopy, int parallel, Func<int, (string, byte[])> file)
+    {
+        var files = Enumerable.Range(0, 30).Select(file).ToArray();
+        UpdateWorld.WriteFolder(firstRunCopy ? world.Package : world.Server, files);
+        if (!firstRunCopy)
+        {
+            UpdateWorld.WriteFolder(world.Data, []);
+        }
+
+        var source = new FakeSource(world.Server);
+        world.Source = source;
+        HotBagConfig.ServerPath = source.BaseUrl;
+        HotBagConfig.ParallelDownloads = parallel;
+        static bool IsFile(string name) => name.EndsWith(".bin", StringComparison.Ordinal);
+
+        world.Start(hotupdate: !firstRunCopy);
+        Assert.True(world.Host.RunUntil(() => source.RequestCount(IsFile) > 0));
+        Assert.True(
+            SpinWait.SpinUntil(() => source.RequestCount(IsFile) == files.Length, TimeSpan.FromSeconds(20)),
+            $"without frames only {source.RequestCount(IsFile)} of {files.Length} files were asked for");
+        return files;
     }
 }
