@@ -9,4 +9,5 @@ return BenchList.Run(
     ("hotfix", () => [HotFixTickBench.Run()]),
     ("bundle", BundleLoadBench.Run),
     ("save", SaveFileBench.Run),
-    ("update", UpdateBench.Run));
+    ("update", UpdateBench.Run),
+    ("loop", AuthorLoopBench.Run));

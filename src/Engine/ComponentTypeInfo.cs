@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace HotBag.Engine;
 
@@ -7,6 +8,9 @@ namespace HotBag.Engine;
 internal sealed class ComponentTypeInfo
 {
     private static readonly ConcurrentDictionary<Type, ComponentTypeInfo> Cache = new();
+
+    // Types of a collectible (hot-fix) assembly are kept weakly, so this cache never keeps one loaded.
+    private static readonly ConditionalWeakTable<Type, ComponentTypeInfo> Collectible = [];
 
     private ComponentTypeInfo(Type type)
     {
@@ -21,7 +25,9 @@ internal sealed class ComponentTypeInfo
 
     public bool HasFocus { get; }
 
-    public static ComponentTypeInfo Get(Type type) => Cache.GetOrAdd(type, static t => new ComponentTypeInfo(t));
+    public static ComponentTypeInfo Get(Type type) => type.Assembly.IsCollectible
+        ? Collectible.GetValue(type, static t => new ComponentTypeInfo(t))
+        : Cache.GetOrAdd(type, static t => new ComponentTypeInfo(t));
 
     private static bool Overrides(Type type, string name, params Type[] parameters)
     {

@@ -20,6 +20,7 @@ internal static class HeadlessRun
         {
             Platform = options.Platform,
             ApplicationDataPath = Path.GetFullPath(options.PackageFolder),
+            PersistentDataPath = options.DataFolder,
             ScreenWidth = options.Width,
             ScreenHeight = options.Height,
             Restart = SelfRestart.Start,

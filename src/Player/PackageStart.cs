@@ -29,6 +29,11 @@ internal static class PackageStart
         GameCommon.bagtype = options.BagType ?? PackageSettings.Current.BagType;
         HotBagConfig.ApplySettings(PackageSettings.Current);
 
+        // Until a configuration or the picker says otherwise, the servers are the package's development pair 2.
+        GameCommon.server = GameCommon.DefaultServer;
+        GameCommon.res = GameCommon.DefaultRes;
+        HotBagConfig.ServerPath = HotBagConfig.DefaultServerPath;
+
         try
         {
             var standIns = SdkStandIns.Install(game, options.SdkOutcomes);

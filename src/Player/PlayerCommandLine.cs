@@ -34,10 +34,11 @@ internal static class PlayerCommandLine
         var bagType = new Option<int?>("--bagtype") { Description = "Build kind instead of the package's: 1 developer (server picker), 2 release", CustomParser = r => Whole(r, 1, 2) };
         var fixedStep = new Option<bool>("--fixed-step") { Description = "Count every window frame as 1/60 s, so a recorded run repeats exactly" };
         var verbose = new Option<bool>("--verbose") { Description = "Show every log line on the console, not only warnings and errors (the log file has them all)" };
+        var data = new Option<string?>("--data") { Description = "The per-user data folder (the data directory, the log and the SDK sessions) instead of $XDG_DATA_HOME/HotBag" };
 
         var root = new RootCommand($"{Name}: runs the HotBag game")
         {
-            package, platform, size, headless, frames, screenshot, atFrame, scene, click, key, fixedStep, sdkOutcomes, bagType, verbose,
+            package, platform, size, headless, frames, screenshot, atFrame, scene, click, key, fixedStep, sdkOutcomes, bagType, verbose, data,
         };
         root.Validators.Add(result =>
         {
@@ -66,6 +67,7 @@ internal static class PlayerCommandLine
             SdkOutcomes = result.GetValue(sdkOutcomes),
             BagType = result.GetValue(bagType),
             Verbose = result.GetValue(verbose),
+            DataFolder = result.GetValue(data) is { } folder ? Path.GetFullPath(folder) : null,
         }));
 
         var parsed = root.Parse(args);

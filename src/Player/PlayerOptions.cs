@@ -47,6 +47,9 @@ internal sealed record PlayerOptions
     /// <summary>The console shows every log line, not only warnings and errors.</summary>
     public bool Verbose { get; init; }
 
+    /// <summary>The per-user data folder, or null for the default one ($XDG_DATA_HOME/HotBag).</summary>
+    public string? DataFolder { get; init; }
+
     /// <summary>The package's first scene is "Welcome".</summary>
     public string ScenePath => Path.Combine(PackageFolder, "Scenes", (Scene ?? "Welcome") + ".json");
 

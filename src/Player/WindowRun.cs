@@ -34,6 +34,7 @@ internal static class WindowRun
         {
             Platform = options.Platform,
             ApplicationDataPath = Path.GetFullPath(options.PackageFolder),
+            PersistentDataPath = options.DataFolder,
             ScreenWidth = options.Width,
             ScreenHeight = options.Height,
             Restart = SelfRestart.Start,

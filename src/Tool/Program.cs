@@ -8,6 +8,7 @@ var root = new RootCommand("hotbag: the HotBag developers' command line")
     DebugCommand.Create(),
     RunCommand.Create(),
     PublishCommand.Create(),
+    WatchCommand.Create(),
     MapExportCommand.Create(),
     DescribeCommand.Create(),
 };

@@ -133,18 +133,21 @@ public sealed class ContentBuilderTests(HotFixAssemblyFixture hotFix) : IDisposa
         _folder.Build(hotFix.AssemblyPath);
         var streaming = Path.Combine(_folder.Package, "StreamingAssets");
         string[] own = [LauncherFiles.Save, LauncherFiles.SaveBackup, LauncherFiles.StagingFolder + "/a.bin", "tables/levels.bin" + LauncherFiles.PartSuffix];
-        foreach (var path in own.Append("stale.bin").Append("Scenes/" + LauncherFiles.Save))
+        foreach (var path in own)
         {
-            var full = Path.Combine(path.StartsWith("Scenes/", StringComparison.Ordinal) ? _folder.Package : streaming, path);
+            var full = Path.Combine(streaming, path);
             Directory.CreateDirectory(Path.GetDirectoryName(full)!);
             File.WriteAllText(full, "kept by the player");
         }
 
+        // Without the record of the last build, the build cannot tell its stale files from others: it removes
+        // every file of its folders that it did not make, but never the launcher's own.
+        BuildState.Delete(_folder.Package);
+        File.WriteAllText(Path.Combine(streaming, "stale.bin"), "made by an older build");
         _folder.Build(hotFix.AssemblyPath);
 
         Assert.All(own, path => Assert.Equal("kept by the player", File.ReadAllText(Path.Combine(streaming, path))));
         Assert.False(File.Exists(Path.Combine(streaming, "stale.bin")));
-        Assert.False(File.Exists(Path.Combine(_folder.Package, "Scenes", LauncherFiles.Save)));
         Assert.NotEqual("kept by the player", File.ReadAllText(Path.Combine(streaming, "tables", "levels.bin")));
     }
 

@@ -3,7 +3,7 @@ using HotBag.Engine.Logging;
 namespace HotBag.Engine.Events;
 
 /// <summary>A widget event: listeners run in the order they were added; one that throws does not stop the rest.</summary>
-public sealed class EngineEvent
+public sealed class EngineEvent : IEngineEvent
 {
     private EngineCallback[] _listeners = [];
 
@@ -22,6 +22,19 @@ public sealed class EngineEvent
 
     public void RemoveAllListeners() => _listeners = [];
 
+    public int RemoveListeners(Func<Delegate, bool> match) => RemoveWhere(ref _listeners, match);
+
+    // Both kinds of event keep their listeners the same way.
+    internal static int RemoveWhere<TCallback>(ref TCallback[] listeners, Func<Delegate, bool> match)
+        where TCallback : Delegate
+    {
+        ArgumentNullException.ThrowIfNull(match);
+        var kept = Array.FindAll(listeners, l => !match(l));
+        var removed = listeners.Length - kept.Length;
+        listeners = kept;
+        return removed;
+    }
+
     public void Invoke()
     {
         foreach (var listener in _listeners)
@@ -39,7 +52,7 @@ public sealed class EngineEvent
 }
 
 /// <summary>A widget event with one argument.</summary>
-public sealed class EngineEvent<T>
+public sealed class EngineEvent<T> : IEngineEvent
 {
     private EngineCallback<T>[] _listeners = [];
 
@@ -57,6 +70,8 @@ public sealed class EngineEvent<T>
     }
 
     public void RemoveAllListeners() => _listeners = [];
+
+    public int RemoveListeners(Func<Delegate, bool> match) => EngineEvent.RemoveWhere(ref _listeners, match);
 
     public void Invoke(T value)
     {

@@ -19,6 +19,7 @@ public sealed class Routine
     internal Routine(Component owner, IEnumerator body)
     {
         Owner = owner;
+        Body = body;
         _stack.Push(body);
     }
 
@@ -32,6 +33,9 @@ public sealed class Routine
     }
 
     public Component Owner { get; }
+
+    /// <summary>The enumerator the routine was started with.</summary>
+    public IEnumerator Body { get; }
 
     public bool IsDone { get; private set; }
 

@@ -38,6 +38,23 @@ public sealed class RoutineScheduler
         }
     }
 
+    /// <summary>Stops every running routine that <paramref name="match"/> picks; returns how many.</summary>
+    public int StopAll(Func<Routine, bool> match)
+    {
+        ArgumentNullException.ThrowIfNull(match);
+        var stopped = 0;
+        foreach (var r in _routines)
+        {
+            if (!r.IsDone && match(r))
+            {
+                r.Stop();
+                stopped++;
+            }
+        }
+
+        return stopped;
+    }
+
     internal void StopAll(GameObject owner)
     {
         foreach (var r in _routines)

@@ -23,6 +23,17 @@ public sealed class ComponentTypeRegistry
         _cache.Clear();
     }
 
+    /// <summary>
+    /// Forgets a hot-fix assembly that is about to unload: templates may no longer name its components, and this
+    /// registry no longer keeps its types (and so the assembly) alive.
+    /// </summary>
+    public void Forget(Assembly assembly)
+    {
+        ArgumentNullException.ThrowIfNull(assembly);
+        _extra = [.. _extra.Where(a => a != assembly)];
+        _cache.Clear();
+    }
+
     /// <summary>A HotBag assembly of the default load context; a same-named copy loaded elsewhere does not count.</summary>
     public static bool IsTrustedAssembly(Assembly assembly) =>
         assembly.GetName().Name is { } name

@@ -37,9 +37,11 @@ public static class GameCommon
 
     public static Action<string>? ActionShowMsg;
 
-    public static string DefaultServer => $"http://{DevelopmentHost}:5101/gs";
+    /// <summary>The game server of the package's development pair 2.</summary>
+    public static string DefaultServer => ServerPairs.Current.Server(2);
 
-    public static string DefaultRes => $"http://{DevelopmentHost}:8006/";
+    /// <summary>The resource server of the package's development pair 2.</summary>
+    public static string DefaultRes => ServerPairs.Current.Res(2);
 
     /// <summary>
     /// Applies a remote configuration document. The document is kept first, so one that fails part-way is

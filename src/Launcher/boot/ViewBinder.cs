@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using HotBag.Engine;
 
 namespace HotBag.Launcher.Boot;
@@ -13,13 +14,16 @@ internal static class ViewBinder
 {
     private static readonly ConcurrentDictionary<Type, Binding[]> Bindings = new();
 
+    // Views of a collectible (hot-fix) assembly are kept weakly, so this cache never keeps one loaded.
+    private static readonly ConditionalWeakTable<Type, Binding[]> Collectible = [];
+
     public static void Bind(object view, GameObject go)
     {
         ArgumentNullException.ThrowIfNull(view);
         ArgumentNullException.ThrowIfNull(go);
         var nodes = new List<GameObject>();
         Collect(go, nodes);
-        foreach (var binding in Bindings.GetOrAdd(view.GetType(), Build))
+        foreach (var binding in BindingsOf(view.GetType()))
         {
             var node = nodes.Find(n => n.Name == binding.Property.Name);
             if (node is null)
@@ -43,6 +47,9 @@ internal static class ViewBinder
             binding.Property.SetValue(binding.Property.SetMethod.IsStatic ? null : view, value);
         }
     }
+
+    private static Binding[] BindingsOf(Type type) =>
+        type.Assembly.IsCollectible ? Collectible.GetValue(type, Build) : Bindings.GetOrAdd(type, Build);
 
     private static void Collect(GameObject go, List<GameObject> into)
     {

@@ -100,7 +100,55 @@ public sealed class HotFixDomain
     }
 
     /// <summary>True when the object's type comes from this domain's hot-fix code.</summary>
-    public bool Owns(object? value) => value is not null && AssemblyLoadContext.GetLoadContext(value.GetType().Assembly) == _context;
+    public bool Owns(object? value) => value is not null && Owns(value.GetType());
+
+    /// <summary>True when the type is one of this domain's hot-fix types.</summary>
+    public bool Owns(Type type)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        return AssemblyLoadContext.GetLoadContext(type.Assembly) == _context;
+    }
+
+    /// <summary>True when any part of the delegate runs this domain's code or is bound to one of its objects.</summary>
+    public bool OwnsDelegate(Delegate? value)
+    {
+        if (value is null)
+        {
+            return false;
+        }
+
+        foreach (var part in value.GetInvocationList())
+        {
+            if ((part.Method.DeclaringType is { } declaring && Owns(declaring)) || Owns(part.Target) || (part.Target is HotFixEnumerator e && e.Domain == this))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>Whether the domain's context has been asked to unload.</summary>
+    public bool IsUnloading { get; private set; }
+
+    /// <summary>
+    /// Lets the collector take the context once nothing refers to its code or objects any more. The domain is
+    /// of no use afterwards; the host makes a new one for the next load.
+    /// </summary>
+    public void Unload()
+    {
+        if (IsUnloading)
+        {
+            return;
+        }
+
+        IsUnloading = true;
+        _byName.Clear();
+        _types = FrozenDictionary<string, HotFixType>.Empty;
+        _assemblies = [];
+        _adaptors.Clear();
+        _context.Unload();
+    }
 
     /// <summary>
     /// Makes a hot-fix object usable where the host expects <typeparamref name="T"/>, through the first adaptor

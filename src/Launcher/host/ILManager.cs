@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics;
 using System.Reflection;
 using HotBag.Engine;
 using HotBag.Engine.Platform;
@@ -44,6 +45,17 @@ public sealed class ILManager : Component
 
     private DebugService? _debug;
 
+    // The scene roots the logic was given, and their children from before its start: what it added since is its own.
+    private GameObject?[] _logicRoots = [];
+    private HashSet<GameObject> _before = new(ReferenceEqualityComparer.Instance);
+
+    // The old logic's objects while a reload swaps logics: still in the tree until the frame ends, yet not the new
+    // logic's "before" (keeping them there would keep the old code loaded).
+    private List<GameObject> _leaving = [];
+
+    private TaskCompletionSource<long> _firstUpdate = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private bool _awaitingFirstUpdate;
+
     public static ILManager? Instance => instance;
 
     /// <summary>The debug service, while one listens.</summary>
@@ -54,6 +66,15 @@ public sealed class ILManager : Component
 
     /// <summary>The mode of the last load (true = debug), which a live reload repeats.</summary>
     public bool LastLoadWasDebug { get; private set; }
+
+    /// <summary>
+    /// Completes at the first frame step after the last load finished, with its <see cref="Stopwatch"/>
+    /// timestamp: the moment the loaded logic's Update ran (or would have, for a logic without one).
+    /// </summary>
+    public Task<long> FirstUpdateAfterLoad => _firstUpdate.Task;
+
+    /// <summary>When that first frame step after the last load ran, by the system's wall clock; null until it has.</summary>
+    public DateTimeOffset? FirstUpdateUtc { get; private set; }
 
     /// <summary>Loads the hot-fix logic and runs its entry sequence: true = debug mode from the application data folder, false = release mode from the data directory.</summary>
     public void InitializeIL(bool loadres)
@@ -95,6 +116,9 @@ public sealed class ILManager : Component
         info.state = 107;
         var ui = Game.Find("UI");
         var scene = Game.Find("gamescene");
+        _logicRoots = [ui, scene];
+        _before = new HashSet<GameObject>(ChildrenOf(_logicRoots), ReferenceEqualityComparer.Instance);
+        _before.ExceptWith(_leaving);
 
         info.state = 108;
         domain.Invoke(EntryTypeName, "setUIRoot", null, [ui]);
@@ -110,8 +134,69 @@ public sealed class ILManager : Component
         }
 
         info.state = 111;
+        _firstUpdate = new TaskCompletionSource<long>(TaskCreationOptions.RunContinuationsAsynchronously);
+        FirstUpdateUtc = null;
+        _awaitingFirstUpdate = true;
         HotFixReports.MarkStarted();
         Game.Log.Info($"hot-fix logic running ({domain.Name}; Update {(methodUpdate is null ? "absent" : "forwarded")}, FixedUpdate {(methodFixedUpdate is null ? "absent" : "forwarded")})");
+    }
+
+    /// <summary>
+    /// The author's reload: loads the logic again in the mode of the last load and swaps it for the running one.
+    /// The new images are read, checked and loaded first; when one is refused or the entry type is missing, the
+    /// old logic runs on and the error is raised. Otherwise the old logic is taken out of the game (its objects
+    /// under "UI" and "gamescene", routines, ticks, listeners, report target and hooks) and its context is
+    /// unloaded; with <paramref name="bundles"/> the bundle loader opens the data folder again, so changed bundles
+    /// load; then the new logic's entry sequence runs. The save file and the settings stay as they are.
+    /// </summary>
+    public void Reload(bool bundles)
+    {
+        var debug = LastLoadWasDebug;
+        var staged = new HotFixDomain();
+        List<Assembly> loaded;
+        try
+        {
+            LastFailure = null;
+            info.state = 101;
+            url = debug ? Application.DataPath + "/StreamingAssets/" : HotBagConfig.DataPath;
+            loaded = LoadImages(staged, debug);
+            info.state = 105;
+            if (!staged.LoadedTypes.ContainsKey(EntryTypeName))
+            {
+                throw new KeyNotFoundException($"the entry type {EntryTypeName} is not among the loaded types of {staged.Name}; the running logic stays");
+            }
+        }
+        catch
+        {
+            staged.Unload();
+            throw;
+        }
+
+        if (appdomain is { } old)
+        {
+            var name = old.Name;
+            _leaving = [.. ChildrenOf(_logicRoots).Where(go => !_before.Contains(go))];
+            var gone = HotFixUnload.Run(Game, this, old, _leaving);
+            Game.Log.Info($"hot-fix logic of {name} unloaded: {gone.Objects} objects, {gone.Components} components elsewhere, {gone.Routines} routines, {gone.Listeners} widget listeners");
+        }
+
+        appdomain = staged;
+        try
+        {
+            if (bundles)
+            {
+                RES.Initialize(HotBagConfig.DataPath);
+            }
+
+            Register(loaded);
+            InitializeInterpreter();
+        }
+        finally
+        {
+            _leaving = [];
+        }
+
+        Game.ResetElapsedTime();
     }
 
     /// <summary>
@@ -132,10 +217,20 @@ public sealed class ILManager : Component
     protected override void Update()
     {
         var method = methodUpdate;
-        if (method is not null)
+        try
         {
-            using var call = method.DeclaringType.Domain.BeginInvoke(method);
-            call.Invoke();
+            if (method is not null)
+            {
+                using var call = method.DeclaringType.Domain.BeginInvoke(method);
+                call.Invoke();
+            }
+        }
+        finally
+        {
+            if (_awaitingFirstUpdate)
+            {
+                MarkFirstUpdate();
+            }
         }
     }
 
@@ -157,7 +252,24 @@ public sealed class ILManager : Component
 
     private void LoadDlls(bool debug)
     {
-        var domain = appdomain!;
+        Register(LoadImages(appdomain!, debug));
+        InitializeInterpreter();
+    }
+
+    private static IEnumerable<GameObject> ChildrenOf(GameObject?[] roots) =>
+        roots.Where(r => r is { IsAlive: true }).SelectMany(r => r!.Transform.Children.Select(c => c.GameObject));
+
+    private void MarkFirstUpdate()
+    {
+        _awaitingFirstUpdate = false;
+        FirstUpdateUtc = TimeProvider.System.GetUtcNow();
+        _firstUpdate.TrySetResult(Stopwatch.GetTimestamp());
+    }
+
+    // Reads, checks and loads each image into the domain; what it loads is not yet known to the rest of the game.
+    private List<Assembly> LoadImages(HotFixDomain domain, bool debug)
+    {
+        var loaded = new List<Assembly>();
         info.state = debug ? 102 : 103;
         foreach (var name in dlllist)
         {
@@ -194,13 +306,21 @@ public sealed class ILManager : Component
                 continue;
             }
 
-            // Templates may then name the hot-fix logic's own components, and its save files its own records.
-            Game.ComponentTypes.RegisterAssembly(assembly);
-            RecordTypes.AllowAssembly(assembly);
+            loaded.Add(assembly);
             Game.Log.Info($"hot-fix assembly {name} loaded into {domain.Name}{(debug ? " with symbols" : string.Empty)}");
         }
 
-        InitializeInterpreter();
+        return loaded;
+    }
+
+    // Templates may then name the hot-fix logic's own components, and its save files its own records.
+    private void Register(List<Assembly> loaded)
+    {
+        foreach (var assembly in loaded)
+        {
+            Game.ComponentTypes.RegisterAssembly(assembly);
+            RecordTypes.AllowAssembly(assembly);
+        }
     }
 
     private void MarkFailed(string name, bool debug)

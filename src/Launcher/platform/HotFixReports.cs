@@ -119,7 +119,13 @@ public static class HotFixReports
     }
 
     /// <summary>Forgets the target, the start and every held report (see <see cref="LauncherState"/>).</summary>
-    internal static void Reset()
+    internal static void Reset() => Detach();
+
+    /// <summary>
+    /// Cuts the road to a hot-fix logic that is being unloaded: no target, no start, nothing held for it. Reports
+    /// sent from now on wait for the next logic's start, as they do before the first one.
+    /// </summary>
+    public static void Detach()
     {
         lock (Gate)
         {

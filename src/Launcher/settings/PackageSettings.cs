@@ -38,6 +38,9 @@ public sealed record PackageSettings
     /// <summary>The "debug" section: the service's port and whether a release build may open it.</summary>
     public DebugSettings Debug { get; init; } = new();
 
+    /// <summary>The picker's development server pairs: the "servers" section.</summary>
+    public ServerPairs Servers { get; init; } = new();
+
     /// <summary>The "update" section, checked when the settings are read.</summary>
     public UpdateSettings Update { get; init; } = new();
 
@@ -78,18 +81,23 @@ public sealed record PackageSettings
     }
 
     /// <summary>The settings of a document; a checked section with a bad value raises <see cref="InvalidDataException"/>.</summary>
-    public static PackageSettings FromJson(JsonObject raw) => new()
+    public static PackageSettings FromJson(JsonObject raw)
     {
-        Title = TitleOf(raw),
-        BagType = raw["bagtype"]?.GetValue<int>() ?? 2,
-        DevelopmentHost = raw["developmentHost"]?.GetValue<string>() ?? DefaultDevelopmentHost,
-        TrustKey = raw["trustKey"]?.GetValue<string>() ?? string.Empty,
-        DebugBindAddress = raw["debugBindAddress"]?.GetValue<string>() ?? "127.0.0.1",
-        Debug = DebugSettings.FromJson(raw),
-        Update = UpdateSettings.FromJson(raw),
-        Bundles = BundleSettings.Read(raw[BundleSettings.Section]),
-        Raw = raw,
-    };
+        var developmentHost = raw["developmentHost"]?.GetValue<string>() ?? DefaultDevelopmentHost;
+        return new()
+        {
+            Title = TitleOf(raw),
+            BagType = raw["bagtype"]?.GetValue<int>() ?? 2,
+            DevelopmentHost = developmentHost,
+            Servers = ServerPairs.FromJson(raw, developmentHost),
+            TrustKey = raw["trustKey"]?.GetValue<string>() ?? string.Empty,
+            DebugBindAddress = raw["debugBindAddress"]?.GetValue<string>() ?? "127.0.0.1",
+            Debug = DebugSettings.FromJson(raw),
+            Update = UpdateSettings.FromJson(raw),
+            Bundles = BundleSettings.Read(raw[BundleSettings.Section]),
+            Raw = raw,
+        };
+    }
 
     private static string TitleOf(JsonObject raw) => raw["title"] switch
     {

@@ -60,7 +60,8 @@ public static class HotBagConfig
     /// <summary>The largest single file the update accepts, so an endless body cannot fill the disk.</summary>
     public static long MaxDownloadBytes = DefaultMaxDownloadBytes;
 
-    public static string DefaultServerPath => $"http://{PackageSettings.DefaultDevelopmentHost}:8006/assets/";
+    /// <summary>The resource server of the package's development pair 2, + "assets/".</summary>
+    public static string DefaultServerPath => ServerPairs.Current.Res(2) + "assets/";
 
     /// <summary>
     /// The one writable folder of every run-time file, ending in "/". In the editor it is the package folder;

@@ -22,4 +22,13 @@ public sealed record BuildOptions
 
     /// <summary>The private signing key (PEM), created when missing.</summary>
     public required string SigningKeyPath { get; init; }
+
+    /// <summary>Serve the package from this port of the local resource server (see <see cref="ResourceServerPort"/>).</summary>
+    public int? ServerPort { get; init; }
+
+    /// <summary>The debug service's port written into the package settings.</summary>
+    public int? DebugPort { get; init; }
+
+    /// <summary>The digest of every input of this build, recorded so that the next one can tell nothing changed.</summary>
+    public string? InputsDigest { get; init; }
 }

@@ -54,6 +54,19 @@ public sealed class BundleSource
         return found;
     }
 
+    /// <summary>The digest of everything the bundle is packed from: its name, bundle.json and each asset file.</summary>
+    public string InputDigest(string toolIdentity)
+    {
+        var hash = new InputHash().AddText(toolIdentity).AddText(Name);
+        hash.AddFile(Path.Combine(Folder, FileName), FileName);
+        foreach (var asset in Assets)
+        {
+            hash.AddFile(asset.File, asset.Entry);
+        }
+
+        return hash.Finish();
+    }
+
     public byte[] Pack()
     {
         var writer = new BundleWriter();

@@ -1,5 +1,7 @@
 using System.Runtime.Loader;
+using System.Security.Cryptography;
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using HotBag.Engine.Bundles;
 using HotBag.Engine.Hosting;
 using HotBag.Engine.Templates;
@@ -13,7 +15,9 @@ namespace HotBag.Tool.Build;
 /// <summary>
 /// Turns an authored content folder into a package folder and a server folder. Unchanged inputs give
 /// byte-identical outputs, so a server update fetches only what really changed. A bad input stops the
-/// build with a <see cref="BuildException"/> naming the file.
+/// build with a <see cref="BuildException"/> naming the file. What the last build of the same package folder
+/// made from unchanged inputs (<see cref="BuildState"/>) is taken over instead of made again: the bundles, and
+/// the tables of the map layouts.
 /// </summary>
 public sealed class ContentBuilder
 {
@@ -36,12 +40,32 @@ public sealed class ContentBuilder
         // Asset errors go to the engine log; a headless game catches them so the build can name the file.
         using var host = new HeadlessHost();
 
+        var previous = BuildState.Read(_options.PackageFolder);
         Step(1, "reading settings");
         var settings = Json.ReadObject(Path.Combine(Content, PackageSettings.FileName));
         var infoFile = Path.Combine(Content, "info.json");
-        _ = Json.ReadObject(infoFile);
+        var info = Json.ReadObject(infoFile);
+        var infoBytes = File.ReadAllBytes(infoFile);
         var configFile = Path.Combine(Content, "server", "config.json");
-        _ = Json.ReadObject(configFile);
+        var config = Json.ReadObject(configFile);
+        var configBytes = File.ReadAllBytes(configFile);
+        if (_options.ServerPort is { } port)
+        {
+            ResourceServerPort.Apply(settings, info, config, port);
+            infoBytes = JsonSerializer.SerializeToUtf8Bytes(info, Json.Indented);
+            configBytes = JsonSerializer.SerializeToUtf8Bytes(config, Json.Indented);
+        }
+
+        if (_options.DebugPort is { } debugPort)
+        {
+            if (settings[DebugSettings.Section] is not JsonObject debug)
+            {
+                debug = [];
+                settings[DebugSettings.Section] = debug;
+            }
+
+            debug["port"] = debugPort;
+        }
 
         Step(2, "compiling the hot-fix logic");
         var assemblyPath = _options.HotFixAssembly
@@ -52,14 +76,18 @@ public sealed class ContentBuilder
         }
 
         var image = File.ReadAllBytes(assemblyPath);
+        var imageDigest = Convert.ToHexStringLower(SHA256.HashData(image));
+        var sameImage = previous?.Image == imageDigest;
         var symbolsPath = Path.ChangeExtension(assemblyPath, ".pdb");
         var symbols = File.Exists(symbolsPath) ? File.ReadAllBytes(symbolsPath) : null;
 
         var sources = BundleSource.FindAll(Path.Combine(Content, "bundles"));
-        var packed = Pack(sources);
+        var bundleDigests = sources.ToDictionary(s => s.Name, s => s.InputDigest(BuildState.ToolIdentity), StringComparer.Ordinal);
+        var packed = Pack(sources, bundleDigests, previous, out var reused);
 
         Step(4, "checking bundles, scenes and built-in resources; exporting map layouts");
         SortedDictionary<string, byte[]> mapTables;
+        string newMaps;
         var context = new AssemblyLoadContext("hotbag-build-check", isCollectible: true);
         try
         {
@@ -74,8 +102,15 @@ public sealed class ContentBuilder
                 throw new BuildException($"{assemblyPath}: not a .NET assembly: {e.Message}", e);
             }
 
-            var built = Check(sources, packed, types, host);
-            mapTables = MapTables.Build(Content, built, _log);
+            // A reused bundle was checked against the same logic already.
+            var built = Check(sources, packed, types, host, sameImage ? reused : []);
+            var mapsDigest = new InputHash().AddText(BuildState.ToolIdentity).AddText(imageDigest)
+                .AddText(string.Join(",", bundleDigests.Select(b => b.Key + "=" + b.Value)))
+                .AddTree(Path.Combine(Content, MapTables.FolderName), Content).Finish();
+            mapTables = previous?.Maps == mapsDigest && PreviousTables(previous) is { } kept
+                ? kept
+                : MapTables.Build(Content, built, _log);
+            newMaps = mapsDigest;
         }
         finally
         {
@@ -121,14 +156,14 @@ public sealed class ContentBuilder
         var fileList = FileList.Compose(data);
         settings["trustKey"] = trustKey;
 
-        var package = new OutputFolder(_options.PackageFolder, [HotBagConfig.AssetDir, .. PackageFolders], [PackageSettings.FileName], dataFolder: HotBagConfig.AssetDir);
+        var package = new OutputFolder(_options.PackageFolder, [HotBagConfig.AssetDir, .. PackageFolders], [PackageSettings.FileName], previous?.PackageFiles);
         foreach (var (path, bytes) in data)
         {
             package.Write(HotBagConfig.AssetDir + "/" + path, bytes);
         }
 
         package.Write(HotBagConfig.AssetDir + "/" + HotBagConfig.ConfigName, fileList);
-        package.Write(HotBagConfig.AssetDir + "/info.json", File.ReadAllBytes(infoFile));
+        package.Write(HotBagConfig.AssetDir + "/info.json", infoBytes);
         foreach (var folder in PackageFolders)
         {
             foreach (var (path, bytes) in Tree(Path.Combine(Content, folder), folder + "/"))
@@ -139,15 +174,26 @@ public sealed class ContentBuilder
 
         package.Write(PackageSettings.FileName, JsonSerializer.SerializeToUtf8Bytes(settings, Json.Indented));
 
-        var server = new OutputFolder(_options.ServerFolder, ["assets"], ["config.json"]);
-        server.Write("config.json", File.ReadAllBytes(configFile));
+        var server = new OutputFolder(_options.ServerFolder, ["assets"], ["config.json"], previous?.ServerFiles);
+        server.Write("config.json", configBytes);
         foreach (var (path, bytes) in data)
         {
             server.Write("assets/" + path, bytes);
         }
 
         server.Write("assets/" + HotBagConfig.ConfigName, fileList);
-        _log($"built {sources.Count} bundles; package in {_options.PackageFolder} ({package.Written.Count} files), server folder in {_options.ServerFolder} ({server.Written.Count} files)");
+        var removed = package.RemoveStale() + server.RemoveStale();
+        new BuildState
+        {
+            Inputs = _options.InputsDigest ?? string.Empty,
+            Image = imageDigest,
+            Bundles = bundleDigests,
+            Maps = newMaps,
+            MapTables = [.. mapTables.Keys],
+            PackageFiles = [.. package.Written],
+            ServerFiles = [.. server.Written],
+        }.Write(_options.PackageFolder);
+        _log($"built {sources.Count} bundles ({sources.Count - reused.Count} packed, {reused.Count} unchanged); package in {_options.PackageFolder} ({package.Written.Count} files, {package.Changed} changed), server folder in {_options.ServerFolder} ({server.Written.Count} files, {server.Changed} changed){(removed > 0 ? $"; {removed} stale files removed" : string.Empty)}");
         return new BuildResult([.. sources.Select(s => s.Name)], package.Written, server.Written, trustKey);
     }
 
@@ -185,17 +231,45 @@ public sealed class ContentBuilder
     // Authored folders the package ships as they are: built-in templates, scenes, loose sprites and the font.
     private static readonly string[] PackageFolders = [BuiltInResources.FolderName, "Scenes", "Sprites", "fonts"];
 
-    private List<byte[]> Pack(List<BundleSource> sources)
+    // The map tables the last build wrote, read back from the package; null when one is gone.
+    private SortedDictionary<string, byte[]>? PreviousTables(BuildState previous)
+    {
+        var tables = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
+        foreach (var path in previous.MapTables)
+        {
+            var file = Path.Combine(_options.PackageFolder, HotBagConfig.AssetDir, path);
+            if (!File.Exists(file))
+            {
+                return null;
+            }
+
+            tables[path] = File.ReadAllBytes(file);
+        }
+
+        return tables;
+    }
+
+    private List<byte[]> Pack(List<BundleSource> sources, Dictionary<string, string> digests, BuildState? previous, out HashSet<string> reused)
     {
         Step(3, $"packing {sources.Count} bundles");
         var names = sources.Select(s => s.Name).ToHashSet(StringComparer.Ordinal);
         var packed = new List<byte[]>(sources.Count);
+        reused = new HashSet<string>(StringComparer.Ordinal);
         for (var i = 0; i < sources.Count; i++)
         {
             var source = sources[i];
             foreach (var dependency in source.Dependencies.Where(d => !names.Contains(d)))
             {
                 throw new BuildException($"{Path.Combine(source.Folder, BundleSource.FileName)}: {source.Name} depends on {dependency}, which no bundle folder makes");
+            }
+
+            // The same inputs pack into the same bytes: the last build's bundle is this build's.
+            var last = Path.Combine(_options.PackageFolder, HotBagConfig.AssetDir, source.Name);
+            if (previous is not null && previous.Bundles.GetValueOrDefault(source.Name) == digests[source.Name] && File.Exists(last))
+            {
+                packed.Add(File.ReadAllBytes(last));
+                reused.Add(source.Name);
+                continue;
             }
 
             _log($"  [{i + 1}/{sources.Count}] {source.Name}: {source.Assets.Count} assets");
@@ -205,7 +279,7 @@ public sealed class ContentBuilder
         return packed;
     }
 
-    private BuiltBundles Check(List<BundleSource> sources, List<byte[]> packed, ComponentTypeRegistry types, HeadlessHost host)
+    private BuiltBundles Check(List<BundleSource> sources, List<byte[]> packed, ComponentTypeRegistry types, HeadlessHost host, IReadOnlySet<string> checkedBefore)
     {
         var built = new BuiltBundles();
         var loaded = new List<AssetBundle>();
@@ -223,7 +297,7 @@ public sealed class ContentBuilder
             }
         }
 
-        foreach (var (source, bundle) in sources.Zip(loaded))
+        foreach (var (source, bundle) in sources.Zip(loaded).Where(p => !checkedBefore.Contains(p.First.Name)))
         {
             foreach (var asset in source.Assets)
             {

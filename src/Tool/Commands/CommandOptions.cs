@@ -3,6 +3,7 @@ using System.CommandLine.Parsing;
 using System.Globalization;
 using HotBag.Engine.Platform;
 using HotBag.Tool.Build;
+using HotBag.Tool.Serve;
 
 namespace HotBag.Tool.Commands;
 
@@ -29,6 +30,19 @@ internal static class CommandOptions
         Description = description,
         CustomParser = result => Whole(result, 1, 65535, string.Empty),
     };
+
+    /// <summary>The debug service's port of a run; by default moved with the resource server's port.</summary>
+    public static Option<int?> DebugPort() => new("--debug-port")
+    {
+        Description = "Port of the player's debug service (default: 56000 for resource port 8006, moved alike for other ports)",
+        CustomParser = result => Whole(result, 1, 65535, string.Empty),
+    };
+
+    /// <summary>Null when the run's debug port is free and not its resource server's, otherwise why not.</summary>
+    public static string? DebugPortProblem(RunFolders folders) =>
+        folders.DebugPort == folders.Port
+            ? $"the debug port {folders.DebugPort} is the resource server's port; choose another with --debug-port"
+            : DevServer.PortProblem(folders.DebugPort) is { } busy ? $"debug service: {busy.Replace("--port", "--debug-port", StringComparison.Ordinal)}" : null;
 
     public static Option<int?> Frames(string description) => new("--frames")
     {

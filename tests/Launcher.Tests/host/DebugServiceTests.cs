@@ -218,8 +218,59 @@ public sealed class DebugServiceTests : IDisposable
         Assert.True(answer.Ok, answer.Error);
         Assert.Equal("state 111", answer.Body[0]);
         Assert.NotSame(before, _host.appdomain);
+        Assert.True(before.IsUnloading);
         Assert.Equal($"domain {_host.appdomain!.Name}", answer.Body[1]);
-        Assert.True(Pump(client.SendAsync("info")).Ok);
+        Assert.Matches(@"^reload-ms \d+\.\d$", answer.Body[2]);
+
+        // The answer comes once the new logic's first Update has run.
+        Assert.Matches(@"^first-update-ms \d+\.\d$", answer.Body[3]);
+        Assert.True((int)HostSetup.Field(_host, "hotfix.HotFix", "updates")! >= 1);
+        var info = Pump(client.SendAsync("info"));
+        Assert.Equal("first-update " + _host.FirstUpdateUtc!.Value.ToString("O", System.Globalization.CultureInfo.InvariantCulture), info.Body[4]);
+    }
+
+    [Theory]
+    [InlineData("reload", 0)]
+    [InlineData("reload bundles", 1)]
+    public void A_reload_with_bundles_opens_the_bundle_loader_again(string command, int manifestReads)
+    {
+        using var client = Attach();
+        Launcher.Update.RES.Initialize(Launcher.Update.HotBagConfig.DataPath);
+        var read = Launcher.Update.RES.FilesRead;
+
+        Assert.True(Pump(client.SendAsync(command)).Ok);
+
+        // The data folder holds no manifest bundle: opening the loader again shows as one more missing manifest.
+        Assert.Equal(manifestReads, _setup.Host.Capture.Errors.Count(e => e.StartsWith("缺少包关联文件", StringComparison.Ordinal)) - 1);
+        Assert.Equal(read, Launcher.Update.RES.FilesRead);
+    }
+
+    [Fact]
+    public void A_reload_with_anything_else_is_refused()
+    {
+        using var client = Attach();
+
+        var answer = Pump(client.SendAsync("reload everything"));
+
+        Assert.Equal("reload takes nothing or bundles", answer.Error);
+    }
+
+    [Fact]
+    public void A_notice_shows_one_line_over_the_game_until_a_good_reload_takes_it_away()
+    {
+        using var client = Attach();
+
+        Assert.True(Pump(client.SendAsync("notice src/Game/HotFix.cs(3,1): error CS1002: ; expected")).Ok);
+        var notice = Assert.IsType<DebugNotice>(DebugNotice.Find(_setup.Game));
+        Assert.Equal("src/Game/HotFix.cs(3,1): error CS1002: ; expected", notice.Text);
+        Assert.True(Pump(client.SendAsync("notice another")).Ok);
+        Assert.Same(notice, DebugNotice.Find(_setup.Game));
+        Assert.Equal("another", notice.Text);
+
+        Assert.True(Pump(client.SendAsync("reload")).Ok);
+        _setup.Host.RunFrames(2);
+
+        Assert.Null(DebugNotice.Find(_setup.Game));
     }
 
     [Fact]
@@ -243,7 +294,7 @@ public sealed class DebugServiceTests : IDisposable
         stream.Write(Encoding.UTF8.GetBytes(new string('a', 20_000) + "\ninfo\n"));
 
         Assert.StartsWith("ERR line too long", reader.ReadLine(), StringComparison.Ordinal);
-        Assert.Equal("OK 4", PumpLine(reader));
+        Assert.Equal("OK 5", PumpLine(reader));
     }
 
     [Fact]
@@ -326,7 +377,7 @@ public sealed class DebugServiceTests : IDisposable
 
         Assert.Equal("ERR wrong token", PumpLine(reader));
         Assert.Equal("OK 0", PumpLine(reader));
-        Assert.Equal("OK 4", PumpLine(reader));
+        Assert.Equal("OK 5", PumpLine(reader));
         Assert.DoesNotContain(_setup.Host.Capture.Lines, l => l.Contains(token, StringComparison.Ordinal) || l.Contains("not-the-token", StringComparison.Ordinal));
         Assert.Contains(_setup.Host.Capture.Errors, e => e.Contains("gave a wrong token", StringComparison.Ordinal));
     }

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using HotBag.Engine;
 using HotBag.Launcher.Boot;
@@ -23,7 +24,9 @@ internal static class DebugCommands
         "invoke <type> <method> [arg]  call a static hot-fix method with at most one argument",
         "info                          the host's progress record",
         "settings                      the global settings",
-        "reload                        load the hot-fix logic again, in the mode of the last load",
+        "reload [bundles]              swap the running hot-fix logic for a fresh load, in the mode of the last load;",
+        "                              bundles: the bundle loader opens the data folder again first",
+        "notice [text]                 show one line over the game (none: take it away)",
         "quit                          close this connection",
     ];
 
@@ -76,7 +79,8 @@ internal static class DebugCommands
         "state " + host.info.state,
         "msg " + host.info.msg,
         "err " + host.info.err,
-        "domain " + (host.appdomain?.Name ?? "none"));
+        "domain " + (host.appdomain?.Name ?? "none"),
+        "first-update " + (host.FirstUpdateUtc?.ToString("O", CultureInfo.InvariantCulture) ?? "none"));
 
     /// <summary>The global settings, with every secret hidden: a debugger needs to see the setup, not the keys.</summary>
     public static DebugAnswer Settings()
@@ -129,11 +133,19 @@ internal static class DebugCommands
             : DebugAnswer.Success(result?.ToString() ?? "null");
     }
 
-    public static DebugAnswer Reload(ILManager host)
+    public static DebugAnswer Notice(Game game, string? text)
     {
+        DebugNotice.Show(game, text);
+        return DebugAnswer.Success();
+    }
+
+    /// <summary>The reload itself; its answer ends with how long it took on the main thread.</summary>
+    public static DebugAnswer Reload(ILManager host, bool bundles)
+    {
+        var started = Stopwatch.GetTimestamp();
         try
         {
-            host.InitializeIL(host.LastLoadWasDebug);
+            host.Reload(bundles);
         }
         catch (Exception e)
         {
@@ -141,8 +153,12 @@ internal static class DebugCommands
             return DebugAnswer.Failure($"state {host.info.state}: {e.GetType().Name}: {e.Message}");
         }
 
-        return DebugAnswer.Success("state " + host.info.state, "domain " + host.appdomain?.Name);
+        // A good reload takes a compile error's notice away with it.
+        DebugNotice.Show(host.Game, null);
+        return DebugAnswer.Success("state " + host.info.state, "domain " + host.appdomain?.Name, "reload-ms " + Milliseconds(Stopwatch.GetElapsedTime(started)));
     }
+
+    public static string Milliseconds(TimeSpan span) => span.TotalMilliseconds.ToString("0.0", CultureInfo.InvariantCulture);
 
     // The debugger types text; the method's parameter decides what it means.
     private static bool TryConvert(string text, Type target, out object? value)

@@ -379,26 +379,56 @@ internal sealed class DebugSession
             case "settings":
                 return await _service.OnMainThreadAsync(DebugCommands.Settings, cancel).ConfigureAwait(false);
             case "reload":
-                if (!_service.TryBeginReload())
-                {
-                    return DebugAnswer.Failure("a reload is already running; wait for its answer");
-                }
-
-                return await _service.OnMainThreadAsync(
-                    () =>
-                    {
-                        try
-                        {
-                            return DebugCommands.Reload(host);
-                        }
-                        finally
-                        {
-                            _service.EndReload();
-                        }
-                    },
-                    cancel).ConfigureAwait(false);
+                return await ReloadAsync(host, rest, cancel).ConfigureAwait(false);
+            case "notice":
+                return await _service.OnMainThreadAsync(() => DebugCommands.Notice(_service.Game, rest.Length == 0 ? null : rest), cancel).ConfigureAwait(false);
             default:
                 return DebugAnswer.Failure($"unknown command '{Shorten(command)}'; try help");
+        }
+    }
+
+    // The answer waits for the new logic's first frame step, so the debugger learns when the change is on screen:
+    // "first-update-ms" counts from the moment this line arrived.
+    private async Task<DebugAnswer> ReloadAsync(ILManager host, string rest, CancellationToken cancel)
+    {
+        var received = Stopwatch.GetTimestamp();
+        if (rest is not ("" or "bundles"))
+        {
+            return DebugAnswer.Failure("reload takes nothing or bundles");
+        }
+
+        if (!_service.TryBeginReload())
+        {
+            return DebugAnswer.Failure("a reload is already running; wait for its answer");
+        }
+
+        var (answer, firstUpdate) = await _service.OnMainThreadAsync(
+            () =>
+            {
+                try
+                {
+                    return (DebugCommands.Reload(host, rest == "bundles"), host.FirstUpdateAfterLoad);
+                }
+                finally
+                {
+                    _service.EndReload();
+                }
+            },
+            cancel).ConfigureAwait(false);
+
+        if (!answer.Ok)
+        {
+            return answer;
+        }
+
+        try
+        {
+            var at = await firstUpdate.WaitAsync(_service.MainThreadTimeout, cancel).ConfigureAwait(false);
+            return answer with { Body = [.. answer.Body, "first-update-ms " + DebugCommands.Milliseconds(Stopwatch.GetElapsedTime(received, at))] };
+        }
+        catch (TimeoutException)
+        {
+            return answer with { Body = [.. answer.Body, "first-update-ms none"] };
         }
     }
 
