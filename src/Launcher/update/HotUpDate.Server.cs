@@ -42,13 +42,15 @@ public sealed partial class HotUpDate
         HashSet<string> reused = [];
         (string Address, string Target, string? Digest)[] entries = [];
 
-        // Reading every listed file takes many frames' time on a large folder: it runs on a worker meanwhile.
+        // Reading every listed file takes many frames' time on a large folder: it runs on a worker meanwhile, and
+        // the game sees the list of work only once it is whole.
+        var waiting = new OrderedDictionary<string, string>();
         yield return OnWorker(() =>
         {
-            var wanted = ListChangedFiles(url, listUrl, filesText, listed);
-            changed = [.. WaitLoadList.Values];
+            var wanted = ListChangedFiles(url, listUrl, filesText, listed, waiting);
+            changed = [.. waiting.Values];
             reused = staging.Reuse([.. changed.Select((target, i) => (target, wanted[i]))]);
-            entries = [.. WaitLoadList
+            entries = [.. waiting
                 .Select((e, i) => (Address: e.Key, Target: staging.PathFor(e.Value), Digest: wanted[i], Final: e.Value))
                 .Where(e => !reused.Contains(e.Final))
                 .Select(e => (e.Address, e.Target, e.Digest))];
@@ -57,6 +59,7 @@ public sealed partial class HotUpDate
                 _folders.MakeFolderOf(entry.Target);
             }
         });
+        WaitLoadList = waiting;
 
         if (reused.Count > 0)
         {
@@ -99,7 +102,9 @@ public sealed partial class HotUpDate
 
         // Tens of thousands of renames are many frames' worth: they go on a worker, in manifest order.
         (string Path, string Reason)? stuck = null;
-        yield return OnWorker(() => stuck = MoveStaged(staging, changed));
+        var moved = new List<string>();
+        yield return OnWorker(() => stuck = MoveStaged(staging, changed, moved));
+        downloadFiles.AddRange(moved);
         if (stuck is { } failed)
         {
             Game.Log.Error($"{url}{failed.Path}: the checked file could not take its place: {failed.Reason}");
@@ -118,11 +123,11 @@ public sealed partial class HotUpDate
         HotComplete();
     }
 
-    // Fills WaitLoadList with the listed files that are missing or differ; returns each entry's listed digest.
+    // Fills waiting with the listed files that are missing or differ; returns each entry's listed digest.
     // The local paths and the digests of the local files are computed on all cores first; the walks then go in
     // manifest order, so log lines, folders, the list and the first error come out exactly as a one-by-one walk
     // would have them.
-    private List<string?> ListChangedFiles(string url, string listUrl, string filesText, List<string> listed)
+    private List<string?> ListChangedFiles(string url, string listUrl, string filesText, List<string> listed, OrderedDictionary<string, string> waiting)
     {
         var all = FileManifest.Parse(filesText);
         var places = new (string? Local, string? Owner)[all.Count];
@@ -205,7 +210,7 @@ public sealed partial class HotUpDate
                 }
             }
 
-            if (!WaitLoadList.TryAdd(address, locals[i]))
+            if (!waiting.TryAdd(address, locals[i]))
             {
                 throw new InvalidDataException($"{listUrl} lists {line.Path} more than once");
             }
@@ -241,8 +246,9 @@ public sealed partial class HotUpDate
 
     // A file that cannot take its place (a folder in the way, a read-only file) ends the update with the files
     // moved so far in place and the rest still staged: the old manifest stays, so the next start checks again
-    // and takes what is staged. Returns the file that could not move, and why; null once all have moved.
-    private (string Path, string Reason)? MoveStaged(UpdateStaging staging, IEnumerable<string> targets)
+    // and takes what is staged. Adds each moved target to moved; returns the file that could not move, and why,
+    // or null once all have moved.
+    private (string Path, string Reason)? MoveStaged(UpdateStaging staging, IEnumerable<string> targets, List<string> moved)
     {
         foreach (var target in targets)
         {
@@ -255,7 +261,7 @@ public sealed partial class HotUpDate
                 return (Path.GetRelativePath(dataPath, target).Replace('\\', '/'), e.Message);
             }
 
-            downloadFiles.Add(target);
+            moved.Add(target);
         }
 
         return null;
