@@ -41,8 +41,11 @@ shot title data-title 420
 shot fight data-fight 520 --click 640,510@420 --click 880,260@470 --click 900,280@480 --click 880,420@490 \
   --click 860,440@500 --click 840,300@508 --click 820,400@514
 
-# Many small files the package lacks, so the update is still counting them when the picture is taken.
-mkdir -p "$work/server/assets/extra"
-for i in $(seq 1 600); do head -c 65536 /dev/urandom > "$work/server/assets/extra/f$i.bin"; done
-(cd "$work/server/assets" && for f in extra/*.bin; do echo "$f|$(md5sum "$f" | cut -d' ' -f1)"; done) >> "$work/server/assets/files.txt"
+# Release 2 has many small files the package lacks, so the update is still counting them when the picture is
+# taken. It is published as releases are: signed, and built over release 1's server folder, so its version counts on.
+cp -r content "$work/content-2"
+mkdir -p "$work/content-2/tables/extra"
+for i in $(seq 1 600); do head -c 65536 /dev/urandom > "$work/content-2/tables/extra/f$i.bin"; done
+$hotbag build --content "$work/content-2" --package "$work/package-2" --server "$work/server" --key "$work/key.pem" \
+  --assembly "$work/package/StreamingAssets/tovrelhot.dll" >/dev/null
 shot update data-update 60

@@ -86,6 +86,8 @@ public sealed partial class HotUpdateTests(BuiltGame built) : IDisposable
         File.Copy(Path.Combine(BuiltGame.Root, "Directory.Packages.props"), logic + "/Directory.Packages.props");
         File.Copy(Path.Combine(BuiltGame.Root, "BannedSymbols.txt"), logic + "/BannedSymbols.txt");
         var assembly = HotFixCompiler.Build(logic + "/tovrelhot.csproj", "Release", _ => { });
+        // Published as a release is: built over the previous server folder, so its content version counts on.
+        BuiltGame.Copy(built.Server, _folder + "/server-2");
         built.Build(content, _folder + "/package-2", _folder + "/server-2", assembly);
         return _folder + "/server-2";
     }

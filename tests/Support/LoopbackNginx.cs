@@ -25,15 +25,17 @@ public sealed class LoopbackNginx : IDisposable
     public string BaseUrl => $"http://127.0.0.1:{Port}/";
 
     /// <summary>The request lines nginx has logged so far ("GET /assets/files.txt HTTP/1.1"), oldest first.</summary>
-    public IReadOnlyList<string> Requests
+    public IReadOnlyList<string> Requests => [.. Transfers.Select(t => t.Request)];
+
+    /// <summary>What nginx answered to each request so far, oldest first: the request line, the status and the body bytes sent.</summary>
+    public IReadOnlyList<NginxTransfer> Transfers
     {
         get
         {
             var log = Path.Combine(_work, "access.log");
             using var stream = new FileStream(log, FileMode.OpenOrCreate, FileAccess.Read, FileShare.ReadWrite);
             using var reader = new StreamReader(stream);
-            // The documented configuration logs in nginx's usual format, the request line between quotes.
-            return [.. reader.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.Contains('"', StringComparison.Ordinal) ? l.Split('"')[1] : l)];
+            return [.. reader.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(NginxTransfer.Parse)];
         }
     }
 

@@ -22,12 +22,13 @@ public sealed class ContentBuilderTests(HotFixAssemblyFixture hotFix) : IDisposa
         Assert.Equal(["fx.vexil3d", "hero.vexil3d"], result.Bundles);
         string[] data = ["HotBagTemporary", "fx.vexil3d", "hero.vexil3d", "tables/levels.bin", "tovrelhot.dll", "tovrelhot.dll.sig", "tovrelhot.pdb"];
         var package = ContentFolder.Snapshot(_folder.Package);
-        string[] packageFiles = [.. data.Select(d => "StreamingAssets/" + d), "StreamingAssets/files.txt", "StreamingAssets/info.json", "Resources/view/View_Test.json", "Scenes/Main.json", "settings.json"];
+        string[] packageFiles = [.. data.Select(d => "StreamingAssets/" + d), "StreamingAssets/files.txt", "StreamingAssets/files.txt.sig", "StreamingAssets/info.json", "Resources/view/View_Test.json", "Scenes/Main.json", "settings.json"];
         Assert.Equal(packageFiles.Order(StringComparer.Ordinal), package.Keys);
         var server = ContentFolder.Snapshot(_folder.Server);
-        string[] serverFiles = [.. data.Select(d => "assets/" + d), "assets/files.txt", "config.json"];
+        string[] serverFiles = [.. data.Select(d => "assets/" + d), "assets/files.txt", "assets/files.txt.sig", "config.json"];
         Assert.Equal(serverFiles.Order(StringComparer.Ordinal), server.Keys);
         Assert.Equal(package["StreamingAssets/files.txt"], server["assets/files.txt"]);
+        Assert.Equal(package["StreamingAssets/files.txt.sig"], server["assets/files.txt.sig"]);
         Assert.Equal(File.ReadAllBytes(Path.Combine(_folder.Content, "server", "config.json")), server["config.json"]);
     }
 
@@ -83,7 +84,7 @@ public sealed class ContentBuilderTests(HotFixAssemblyFixture hotFix) : IDisposa
 
         Assert.Equal(package, ContentFolder.Snapshot(_folder.Package));
         Assert.Equal(server, ContentFolder.Snapshot(_folder.Server));
-        Assert.Contains(_folder.Log, l => l.StartsWith("[2/7] compiling", StringComparison.Ordinal));
+        Assert.Contains(_folder.Log, l => l.StartsWith("[2/8] compiling", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -111,7 +112,7 @@ public sealed class ContentBuilderTests(HotFixAssemblyFixture hotFix) : IDisposa
         _folder.Build(hotFix.AssemblyPath);
         var after = ContentFolder.Snapshot(_folder.Server);
 
-        Assert.Equal(["assets/files.txt", "assets/hero.vexil3d"], after.Keys.Where(k => !before[k].AsSpan().SequenceEqual(after[k])));
+        Assert.Equal(["assets/files.txt", "assets/files.txt.sig", "assets/hero.vexil3d"], after.Keys.Where(k => !before[k].AsSpan().SequenceEqual(after[k])));
     }
 
     [Fact]
@@ -189,7 +190,7 @@ public sealed class ContentBuilderTests(HotFixAssemblyFixture hotFix) : IDisposa
     {
         _folder.Build(hotFix.AssemblyPath);
 
-        Assert.Equal(Enumerable.Range(1, 7).Select(i => $"[{i}/7]"), _folder.Log.Where(l => l.StartsWith('[')).Select(l => l[..5]));
+        Assert.Equal(Enumerable.Range(1, 8).Select(i => $"[{i}/8]"), _folder.Log.Where(l => l.StartsWith('[')).Select(l => l[..5]));
         Assert.Contains("  [2/2] hero.vexil3d: 5 assets", _folder.Log);
     }
 }

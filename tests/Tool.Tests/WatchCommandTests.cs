@@ -1,5 +1,6 @@
 using System.Globalization;
 using HotBag.Launcher.Host.Debugging;
+using HotBag.Launcher.Update;
 using HotBag.Tool.Commands;
 
 namespace HotBag.Tool.Tests;
@@ -39,6 +40,12 @@ public sealed class WatchCommandTests : IDisposable
         Assert.Matches(@"GameInfo\.cs changed: compiled in \d+ ms, reloaded in \d+ ms; new logic running \d+ ms after the change$", cycle);
         watch.WaitForLine(l => l.Contains("hot-fix logic running (hotfix-2;", StringComparison.Ordinal), "the new logic runs");
         Assert.Contains(watch.Lines, l => l.Contains("hot-fix logic of hotfix-1 unloaded: ", StringComparison.Ordinal));
+
+        // The manifest that lists the new logic is signed again, under the next content version.
+        var signed = SignedManifest.ReadUnverified(File.ReadAllBytes(Path.Combine(Streaming, "files.txt.sig")));
+        Assert.True(signed.Describes(File.ReadAllBytes(Path.Combine(Streaming, "files.txt"))));
+        Assert.Equal(SignedManifest.Sha256(File.ReadAllBytes(Path.Combine(Streaming, "tovrelhot.dll"))), signed.Files["tovrelhot.dll"].Sha256);
+        Assert.Equal(2, signed.ContentVersion);
 
         _logic.Edit("GameInfo.cs", "LogicEdition = 2;", "LogicEdition = 2");
         var failed = watch.WaitForLine(l => l.Contains("compile error(s)", StringComparison.Ordinal), "the compile error is reported");

@@ -10,25 +10,41 @@ namespace HotBag.Window.Tests;
 [Collection(WindowCollection.Name)]
 public sealed class BootScreenshotTests : IDisposable
 {
-    private const string Extra = "assets/extra.bin";
+    private const string Extra = "assets/tables/extra.bin";
 
     private readonly string _folder = Directory.CreateTempSubdirectory("hotbag-boot-window-").FullName;
 
     public BootScreenshotTests()
     {
         var build = PlayerProcess.Tool("build", "--content", Repository.Content, "--package", Package, "--server", Server,
-            "--key", Path.Combine(_folder, "key.pem"), "--project", Repository.HotFixProject);
+            "--key", Key, "--project", Repository.HotFixProject);
         Assert.True(build.ExitCode == 0, build.ToString());
 
-        // One file on the server that the package lacks, so the update has exactly one download to make.
-        var extra = RandomNumberGenerator.GetBytes(256 * 1024);
-        File.WriteAllBytes(Path.Combine(Server, Extra), extra);
-        File.AppendAllText(Path.Combine(Server, "assets", "files.txt"), $"extra.bin|{System.Convert.ToHexStringLower(MD5.HashData(extra))}\n");
+        // Release 2 has one file more, which the package lacks, so the update has exactly one download to make. It
+        // is published as releases are, signed and built over the previous server folder.
+        var content = Path.Combine(_folder, "content-2");
+        CopyTree(Repository.Content, content);
+        File.WriteAllBytes(Path.Combine(content, "tables", "extra.bin"), RandomNumberGenerator.GetBytes(2 << 20));
+        var release2 = PlayerProcess.Tool("build", "--content", content, "--package", Path.Combine(_folder, "package-2"), "--server", Server,
+            "--key", Key, "--assembly", Path.Combine(Package, "StreamingAssets", "tovrelhot.dll"));
+        Assert.True(release2.ExitCode == 0, release2.ToString());
     }
+
+    private string Key => Path.Combine(_folder, "key.pem");
 
     private string Package => Path.Combine(_folder, "package");
 
     private string Server => Path.Combine(_folder, "server");
+
+    private static void CopyTree(string from, string to)
+    {
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+    }
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
@@ -48,6 +64,13 @@ public sealed class BootScreenshotTests : IDisposable
         var (left, right) = BrightExtent(downloading, 470, 530, 130, 1000);
         Assert.True(left is > 440 and < 500 && right is > 735 and < 800, $"status text spans x {left}..{right}");
         Assert.True(Screenshot.Near(downloading[130, 500], (0x2C, 0x3A, 0x4F)), $"status bar {downloading[130, 500]}");
+
+        // Under it the bar (y 558..578, x 120..1160 at scale 2) is gold up to the half that the server let through,
+        // the rest still the track's blue, and the bytes line below it ("1.0 MB / 2.0 MB · …") is drawn.
+        Assert.True(downloading.Count(130, 566, 620, 571, IsGold) > 0.95 * 490 * 5, $"bar filled at the left {downloading[300, 568]}");
+        Assert.True(downloading.Count(660, 566, 1150, 571, (r, g, b) => Screenshot.Near((r, g, b), (0x2C, 0x3A, 0x4F))) > 0.95 * 490 * 5, $"bar empty at the right {downloading[900, 568]}");
+        var (textLeft, textRight) = BrightExtent(downloading, 592, 636, 120, 1160, level: 150);
+        Assert.True(textLeft is > 250 and < 560 && textRight is > 720 and < 1030, $"bytes line spans x {textLeft}..{textRight}");
 
         // The game: the welcome view is gone; the title's golden name sits at the top, the hero in the middle.
         Assert.False(Screenshot.Near(running[130, 500], (0x2C, 0x3A, 0x4F)), "the welcome view is still up");
@@ -94,7 +117,7 @@ public sealed class BootScreenshotTests : IDisposable
         return new Screenshot(path);
     }
 
-    private static (int Left, int Right) BrightExtent(Screenshot shot, int y0, int y1, int x0, int x1)
+    private static (int Left, int Right) BrightExtent(Screenshot shot, int y0, int y1, int x0, int x1, int level = 200)
     {
         var left = shot.Width;
         var right = -1;
@@ -103,7 +126,7 @@ public sealed class BootScreenshotTests : IDisposable
             for (var x = x0; x < x1; x++)
             {
                 var (r, g, b) = shot[x, y];
-                if (r > 200 && g > 200 && b > 200)
+                if (r > level && g > level && b > level)
                 {
                     left = Math.Min(left, x);
                     right = Math.Max(right, x);

@@ -54,6 +54,13 @@ public sealed class Texture2D : Asset
     /// <summary>The size an image's header declares, read without decoding it. Throws when the bytes are no image.</summary>
     public static (int Width, int Height) ReadSize(string name, byte[] image)
     {
+        // Nearly every image is a PNG, whose size stands at a fixed place in its header. The general probe costs
+        // about as much as decoding a small sprite, and every sprite of a bundle is probed.
+        if (PngHeader.TryReadSize(image, out var width, out var height))
+        {
+            return width > 0 && height > 0 ? (width, height) : throw new InvalidDataException($"'{name}' is not an image");
+        }
+
         ImageInfo? info;
         using (var probe = new MemoryStream(image, writable: false))
         {

@@ -23,7 +23,7 @@ internal static class BundleAssetFactory
 
     // Downloaded templates may name only content components, and may not be bigger than the bundle allows.
     private static TemplateDocument ParseTemplate(AssetBundle bundle, BundleAssetInfo info, byte[] data) =>
-        TemplateDocument.Parse(Encoding.UTF8.GetString(data), $"{bundle.Name}/{info.Entry}", info.Name, TemplateOrigin.Bundle, bundle.Limits.MaxTemplateNodes);
+        TemplateDocument.Parse(data, $"{bundle.Name}/{info.Entry}", info.Name, TemplateOrigin.Bundle, bundle.Limits.MaxTemplateNodes);
 
     // The header says how much the decode will allocate; it is checked against the limits before any of it is.
     private static Sprite MakeSprite(AssetBundle bundle, BundleAssetInfo info, byte[] data)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
@@ -13,6 +14,8 @@ public sealed class TemplateDocument
 {
     /// <summary>Objects a template may hold unless told otherwise, its roots and all their descendants.</summary>
     public const int DefaultMaxNodes = 100_000;
+
+    private static readonly JsonDocumentOptions DocumentOptions = new() { MaxDepth = 256, CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
     public TemplateDocument(string name) => Name = name;
 
@@ -51,26 +54,31 @@ public sealed class TemplateDocument
     /// Reads a template. One with more than <paramref name="maxNodes"/> objects is refused while it is read,
     /// before any of it is checked or copied, so a huge tree cannot hold up the game.
     /// </summary>
-    public static TemplateDocument Parse(string json, string source, string? defaultName = null, TemplateOrigin origin = TemplateOrigin.Package, int maxNodes = DefaultMaxNodes)
+    public static TemplateDocument Parse(string json, string source, string? defaultName = null, TemplateOrigin origin = TemplateOrigin.Package, int maxNodes = DefaultMaxNodes) =>
+        Parse(Encoding.UTF8.GetBytes(json), source, defaultName, origin, maxNodes);
+
+    /// <summary>Reads a template from its UTF-8 bytes, as a bundle holds it; see <see cref="Parse(string, string, string?, TemplateOrigin, int)"/>.</summary>
+    public static TemplateDocument Parse(ReadOnlySpan<byte> utf8, string source, string? defaultName = null, TemplateOrigin origin = TemplateOrigin.Package, int maxNodes = DefaultMaxNodes)
     {
-        JsonNode? root;
+        // The tree is walked as read-only elements: only component fields become nodes, for the field converter.
+        JsonElement root;
         try
         {
-            root = JsonNode.Parse(json, documentOptions: new JsonDocumentOptions { MaxDepth = 256, CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            root = JsonElement.Parse(utf8.StartsWith(Utf8Bom) ? utf8[Utf8Bom.Length..] : utf8, DocumentOptions);
         }
         catch (JsonException e)
         {
             throw new TemplateException($"{source}: not valid JSON: {e.Message}", e);
         }
 
-        if (root is not JsonObject obj)
+        if (root.ValueKind != JsonValueKind.Object)
         {
             throw new TemplateException($"{source}: a template must be a JSON object");
         }
 
-        var doc = new TemplateDocument(ReadString(obj, "name", source) ?? defaultName ?? "template") { Source = source, Origin = origin };
+        var doc = new TemplateDocument(ReadString(Get(root, "name"u8), "name", source) ?? defaultName ?? "template") { Source = source, Origin = origin };
         var room = new NodeRoom(maxNodes, source);
-        foreach (var node in ReadArray(obj, "roots", source))
+        foreach (var node in ReadArray(Get(root, "roots"u8), "roots", source))
         {
             doc.Roots.Add(ReadNode(node, source, "roots", room));
         }
@@ -78,20 +86,22 @@ public sealed class TemplateDocument
         return doc;
     }
 
-    private static TemplateNode ReadNode(JsonNode? json, string source, string where, NodeRoom room)
+    private static ReadOnlySpan<byte> Utf8Bom => [0xEF, 0xBB, 0xBF];
+
+    private static TemplateNode ReadNode(JsonElement json, string source, string where, NodeRoom room)
     {
-        if (json is not JsonObject obj)
+        if (json.ValueKind != JsonValueKind.Object)
         {
             throw new TemplateException($"{source}: {where}: a node must be a JSON object");
         }
 
         room.Take();
 
-        var node = new TemplateNode { Name = ReadString(obj, "name", source) ?? "GameObject" };
+        var node = new TemplateNode { Name = ReadString(Get(json, "name"u8), "name", source) ?? "GameObject" };
         var path = where + "/" + node.Name;
-        if (obj["active"] is { } active)
+        if (Get(json, "active"u8) is { } active)
         {
-            node.Active = active.GetValueKind() switch
+            node.Active = active.ValueKind switch
             {
                 JsonValueKind.True => true,
                 JsonValueKind.False => false,
@@ -99,39 +109,40 @@ public sealed class TemplateDocument
             };
         }
 
-        node.Position = ReadVector(obj, "position", Vector3.Zero, source, path);
-        node.Scale = ReadVector(obj, "scale", Vector3.One, source, path);
-        if (obj["rotation"] is { } rotation)
+        node.Position = ReadVector(Get(json, "position"u8), "position", Vector3.Zero, source, path);
+        node.Scale = ReadVector(Get(json, "scale"u8), "scale", Vector3.One, source, path);
+        if (Get(json, "rotation"u8) is { } rotation)
         {
-            node.Rotation = rotation.GetValueKind() == JsonValueKind.Number
-                ? rotation.GetValue<float>()
+            node.Rotation = rotation.ValueKind == JsonValueKind.Number
+                ? rotation.GetSingle()
                 : throw new TemplateException($"{source}: {path}: \"rotation\" must be a number");
         }
 
-        foreach (var c in ReadArray(obj, "components", source))
+        foreach (var c in ReadArray(Get(json, "components"u8), "components", source))
         {
-            if (c is not JsonObject co || ReadString(co, "type", source) is not { Length: > 0 } type)
+            if (c.ValueKind != JsonValueKind.Object || ReadString(Get(c, "type"u8), "type", source) is not { Length: > 0 } type)
             {
                 throw new TemplateException($"{source}: {path}: each component needs a \"type\"");
             }
 
             var component = new TemplateComponent(type);
-            if (co["fields"] is JsonObject fields)
+            switch (Get(c, "fields"u8))
             {
-                foreach (var (key, value) in fields)
-                {
-                    component.Fields.Add(new(key, value));
-                }
-            }
-            else if (co["fields"] is not null)
-            {
-                throw new TemplateException($"{source}: {path}: \"fields\" of {type} must be an object");
+                case { ValueKind: JsonValueKind.Object } fields:
+                    foreach (var field in fields.EnumerateObject())
+                    {
+                        component.Fields.Add(new(field.Name, ToNode(field.Value)));
+                    }
+
+                    break;
+                case not null:
+                    throw new TemplateException($"{source}: {path}: \"fields\" of {type} must be an object");
             }
 
             node.Components.Add(component);
         }
 
-        foreach (var child in ReadArray(obj, "children", source))
+        foreach (var child in ReadArray(Get(json, "children"u8), "children", source))
         {
             node.Children.Add(ReadNode(child, source, path, room));
         }
@@ -139,30 +150,49 @@ public sealed class TemplateDocument
         return node;
     }
 
-    private static string? ReadString(JsonObject obj, string key, string source) => obj[key] switch
+    // A property that is missing or null counts as not written; one written twice means its last value.
+    private static JsonElement? Get(JsonElement obj, ReadOnlySpan<byte> key) =>
+        obj.TryGetProperty(key, out var value) && value.ValueKind != JsonValueKind.Null ? value : null;
+
+    private static JsonNode? ToNode(JsonElement value) => value.ValueKind switch
+    {
+        JsonValueKind.Object => JsonObject.Create(value),
+        JsonValueKind.Array => JsonArray.Create(value),
+        _ => JsonValue.Create(value),
+    };
+
+    private static string? ReadString(JsonElement? value, string key, string source) => value switch
     {
         null => null,
-        JsonValue v when v.GetValueKind() == JsonValueKind.String => v.GetValue<string>(),
+        { ValueKind: JsonValueKind.String } v => v.GetString(),
         _ => throw new TemplateException($"{source}: \"{key}\" must be a text"),
     };
 
-    private static IEnumerable<JsonNode?> ReadArray(JsonObject obj, string key, string source) => obj[key] switch
+    private static JsonElement.ArrayEnumerator ReadArray(JsonElement? value, string key, string source) => value switch
     {
-        null => [],
-        JsonArray a => a,
+        null => default,
+        { ValueKind: JsonValueKind.Array } a => a.EnumerateArray(),
         _ => throw new TemplateException($"{source}: \"{key}\" must be a list"),
     };
 
-    private static Vector3 ReadVector(JsonObject obj, string key, Vector3 fallback, string source, string path)
+    private static Vector3 ReadVector(JsonElement? written, string key, Vector3 fallback, string source, string path)
     {
-        if (obj[key] is not { } value)
+        if (written is not { } value)
         {
             return fallback;
         }
 
+        // Three plain numbers, as nearly every node writes them; anything else goes the converter's way.
+        if (value.ValueKind == JsonValueKind.Array && value.GetArrayLength() == 3
+            && value[0].ValueKind == JsonValueKind.Number && value[1].ValueKind == JsonValueKind.Number && value[2].ValueKind == JsonValueKind.Number
+            && value[0].TryGetSingle(out var x) && value[1].TryGetSingle(out var y) && value[2].TryGetSingle(out var z))
+        {
+            return new Vector3(x, y, z);
+        }
+
         try
         {
-            return (Vector3)FieldValueConverter.Convert(value, typeof(Vector3), key)!;
+            return (Vector3)FieldValueConverter.Convert(ToNode(value), typeof(Vector3), key)!;
         }
         catch (TemplateException e)
         {

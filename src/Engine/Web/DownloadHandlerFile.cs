@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Security.Cryptography;
 using HotBag.Engine.IO;
 using Microsoft.Win32.SafeHandles;
@@ -5,8 +6,10 @@ using Microsoft.Win32.SafeHandles;
 namespace HotBag.Engine.Web;
 
 /// <summary>
-/// Streams the body into a file while its MD5 digest is computed, so a body of any size passes through one
-/// fixed buffer. A response with an error status writes nothing; a transfer that breaks off deletes what it wrote.
+/// Streams the body into a file while its MD5 digest (and, when asked, its SHA-256) is computed, so a body of any
+/// size passes through one fixed buffer. A response with an error status writes nothing; a transfer that breaks
+/// off deletes what it wrote, unless the body is larger than <see cref="ResumeAboveBytes"/>: then it keeps it, and
+/// a later request for the rest appends to it, the digests taken over the whole file as if it came in one piece.
 /// The caller decides what happens to the finished file (check <see cref="Md5"/>, then move it into place).
 /// </summary>
 public sealed class DownloadHandlerFile : DownloadHandler
@@ -15,20 +18,34 @@ public sealed class DownloadHandlerFile : DownloadHandler
     private const int DiskFullWin32 = unchecked((int)0x80070070);
     private const int HandleDiskFullWin32 = unchecked((int)0x80070027);
 
+    // The validator of a kept part lies beside it, under a name that ends like the atomic writer's unfinished files,
+    // which no content may take.
+    private const string ValidatorSuffix = AtomicFile.TempSuffix;
+
     // Below this a body arrives in a chunk or two, and handing chunks to a worker would cost more than it saves.
     private const long OverlapFromBytes = 256 * 1024;
 
     private readonly Lock _lock = new();
     private SafeFileHandle? _file;
     private IncrementalHash? _md5;
-    private OverlappedMd5? _overlapped;
+    private IncrementalHash? _sha256;
+    private OverlappedHashes? _overlapped;
     private long _limit;
     private bool _errorPage;
     private bool _unwanted;
 
+    // This attempt created or opened the file, and whether what it wrote is worth keeping if it breaks off.
+    private bool _touched;
+    private bool _keep;
+
     public DownloadHandlerFile(string path) => FilePath = path;
 
     public string FilePath { get; }
+
+    /// <summary>Where the validator of a kept part is remembered, so a request of a later run can ask for the rest.</summary>
+    public string ValidatorPath => ValidatorPathFor(FilePath);
+
+    public static string ValidatorPathFor(string partPath) => partPath + ValidatorSuffix;
 
     /// <summary>The most bytes one body may have; a longer one fails the transfer.</summary>
     public long MaxBytes { get; init; } = long.MaxValue;
@@ -39,20 +56,71 @@ public sealed class DownloadHandlerFile : DownloadHandler
     /// <summary>The disk that is asked for room and takes the writes.</summary>
     public IDisk Disk { get; init; } = LocalDisk.Instance;
 
+    /// <summary>Whether <see cref="Sha256"/> is computed as well as <see cref="Md5"/>.</summary>
+    public bool ComputesSha256 { get; init; }
+
+    /// <summary>
+    /// A body larger than this that breaks off leaves what arrived in the file, so that a later request can ask for
+    /// the rest; a file found there before the first answer is taken for such a part. By default nothing is kept.
+    /// </summary>
+    public long ResumeAboveBytes { get; init; } = long.MaxValue;
+
+    private bool Resumable => ResumeAboveBytes < long.MaxValue;
+
+    /// <summary>Bytes of the body in the file, a part taken up again included.</summary>
     public long BytesWritten { get; private set; }
 
     /// <summary>Lower-case hexadecimal MD5 of the body once it is complete; null before, or when nothing was written.</summary>
     public string? Md5 { get; private set; }
 
+    /// <summary>Lower-case hexadecimal SHA-256 of the complete body when <see cref="ComputesSha256"/>; null otherwise.</summary>
+    public string? Sha256 { get; private set; }
+
     /// <summary>Why the disk refused the body (too little free space, or the disk filled up while writing); null otherwise.</summary>
     public string? DiskProblem { get; private set; }
+
+    /// <summary>The length of a part kept in the file, while no transfer runs.</summary>
+    public override long ResumableBytes
+    {
+        get
+        {
+            lock (_lock)
+            {
+                return Resumable && _file is null && !_unwanted && File.Exists(FilePath) ? new FileInfo(FilePath).Length : 0;
+            }
+        }
+    }
+
+    public override string? ResumeValidator
+    {
+        get
+        {
+            if (ResumableBytes == 0)
+            {
+                return null;
+            }
+
+            try
+            {
+                var text = File.ReadAllText(ValidatorPath).Trim();
+                return text.Length > 0 ? text : null;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return null;
+            }
+        }
+    }
 
     /// <summary>Creates the file while the server is still answering, so the create costs no time of its own.</summary>
     public override void Prepare()
     {
         lock (_lock)
         {
-            if (_unwanted || _errorPage || _file is not null)
+            _touched = false;
+
+            // A part that may yet be taken up again stays as it is until the answer says whether it is.
+            if (_unwanted || _errorPage || _file is not null || (Resumable && File.Exists(FilePath)))
             {
                 return;
             }
@@ -60,6 +128,7 @@ public sealed class DownloadHandlerFile : DownloadHandler
             try
             {
                 _file = CreateFile(FilePath);
+                _touched = true;
             }
             catch (Exception)
             {
@@ -70,9 +139,13 @@ public sealed class DownloadHandlerFile : DownloadHandler
 
     public override void Begin(int statusCode, long? contentLength)
     {
+        _errorPage = false;
+        DiskProblem = null;
+        BytesWritten = 0;
         if (statusCode >= 400)
         {
-            // An error page is no file: keep nothing of it, not even the empty file made ready for it.
+            // An error page is no file: keep nothing of it, not even the empty file made ready for it; a part
+            // kept for resuming is not this answer's and stays.
             lock (_lock)
             {
                 _errorPage = true;
@@ -82,41 +155,57 @@ public sealed class DownloadHandlerFile : DownloadHandler
                     _file = null;
                     DeleteFile();
                 }
+
+                _touched = false;
             }
 
             return;
         }
 
-        var free = Disk.FreeBytes(FilePath);
-        if (contentLength is { } length && free is { } available && length + ReserveBytes > available)
-        {
-            DiskProblem = $"not enough disk space for {FilePath}: {length} bytes needed, {Math.Max(available - ReserveBytes, 0)} free";
-            throw new IOException(DiskProblem);
-        }
-
-        if (contentLength > MaxBytes)
-        {
-            throw new IOException($"over the {MaxBytes}-byte limit ({contentLength} bytes announced)");
-        }
-
-        _limit = free is { } room ? Math.Min(MaxBytes, Math.Max(room - ReserveBytes, 0)) : MaxBytes;
+        var free = CheckRoom(contentLength, 0);
         lock (_lock)
         {
-            if (_unwanted)
+            ThrowIfUnwanted();
+
+            // The whole body comes: whatever part there was goes.
+            _file ??= CreateFile(FilePath);
+            _touched = true;
+            _keep = contentLength > ResumeAboveBytes;
+            StartHashes(contentLength);
+        }
+
+        RememberValidator();
+
+        _limit = Limit(free, 0);
+    }
+
+    public override void Continue(long offset, long? remainingLength)
+    {
+        _errorPage = false;
+        DiskProblem = null;
+        var free = CheckRoom(remainingLength, offset);
+        lock (_lock)
+        {
+            ThrowIfUnwanted();
+            _file?.Dispose();
+            _file = File.OpenHandle(FilePath, FileMode.Open, FileAccess.ReadWrite, FileShare.Read);
+            _touched = true;
+
+            // Asked for the rest of a kept part: it stays worth keeping, however long the server says the rest is.
+            _keep = remainingLength is null || offset + remainingLength > ResumeAboveBytes;
+            if (RandomAccess.GetLength(_file) < offset)
             {
-                throw new OperationCanceledException("the file is no longer wanted");
+                throw new IOException($"{FilePath} holds fewer than the {offset} bytes the rest was asked after");
             }
 
-            _file ??= CreateFile(FilePath);
-            if (contentLength is null or > OverlapFromBytes)
-            {
-                _overlapped = new OverlappedMd5();
-            }
-            else
-            {
-                _md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
-            }
+            RandomAccess.SetLength(_file, offset);
+            StartHashes(offset + remainingLength);
+            HashHeldPart(offset);
         }
+
+        BytesWritten = offset;
+        _limit = Limit(free, offset);
+        RememberValidator();
     }
 
     public override void Receive(ReadOnlySpan<byte> chunk)
@@ -147,15 +236,7 @@ public sealed class DownloadHandlerFile : DownloadHandler
             throw new IOException(DiskProblem, e);
         }
 
-        if (_overlapped is not null)
-        {
-            _overlapped.Append(chunk);
-        }
-        else
-        {
-            _md5!.AppendData(chunk);
-        }
-
+        Hash(chunk);
         BytesWritten += chunk.Length;
     }
 
@@ -173,8 +254,11 @@ public sealed class DownloadHandlerFile : DownloadHandler
             NativeFiles.StartWriteBack(_file!);
             _file!.Dispose();
             _file = null;
-            Md5 = Convert.ToHexStringLower(_overlapped?.Finish() ?? _md5!.GetHashAndReset());
-            ReleaseHash();
+            var (md5, sha256) = _overlapped?.Finish() ?? (_md5!.GetHashAndReset(), _sha256?.GetHashAndReset());
+            Md5 = Convert.ToHexStringLower(md5);
+            Sha256 = sha256 is null ? null : Convert.ToHexStringLower(sha256);
+            ReleaseHashes();
+            DeleteQuietly(ValidatorPath);
             if (_unwanted)
             {
                 DeleteFile();
@@ -191,7 +275,7 @@ public sealed class DownloadHandlerFile : DownloadHandler
         lock (_lock)
         {
             _unwanted = true;
-            if (_file is null && !_errorPage)
+            if (_file is null)
             {
                 DeleteFile();
             }
@@ -204,12 +288,97 @@ public sealed class DownloadHandlerFile : DownloadHandler
         {
             _file?.Dispose();
             _file = null;
-            ReleaseHash();
+            ReleaseHashes();
             Md5 = null;
-            if (!_errorPage)
+            Sha256 = null;
+
+            // A part kept from before that this attempt never reached stays, as does a large body's part.
+            if (_unwanted || (_touched && !_keep))
             {
                 DeleteFile();
             }
+
+            _touched = false;
+        }
+    }
+
+    // Free bytes on the disk, after checking that an announced body fits beside what is held.
+    private long? CheckRoom(long? length, long held)
+    {
+        var free = Disk.FreeBytes(FilePath);
+        if (length is { } announced && free is { } available && announced + ReserveBytes > available)
+        {
+            DiskProblem = $"not enough disk space for {FilePath}: {announced} bytes needed, {Math.Max(available - ReserveBytes, 0)} free";
+            throw new IOException(DiskProblem);
+        }
+
+        if (held + length > MaxBytes)
+        {
+            throw new IOException($"over the {MaxBytes}-byte limit ({held + length} bytes announced)");
+        }
+
+        return free;
+    }
+
+    private long Limit(long? free, long held) =>
+        free is { } room ? Math.Min(MaxBytes, held + Math.Max(room - ReserveBytes, 0)) : MaxBytes;
+
+    private void ThrowIfUnwanted()
+    {
+        if (_unwanted)
+        {
+            throw new OperationCanceledException("the file is no longer wanted");
+        }
+    }
+
+    private void StartHashes(long? totalLength)
+    {
+        ReleaseHashes();
+        if (totalLength is null or > OverlapFromBytes)
+        {
+            _overlapped = new OverlappedHashes(ComputesSha256);
+        }
+        else
+        {
+            _md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+            _sha256 = ComputesSha256 ? IncrementalHash.CreateHash(HashAlgorithmName.SHA256) : null;
+        }
+    }
+
+    private void Hash(ReadOnlySpan<byte> chunk)
+    {
+        if (_overlapped is not null)
+        {
+            _overlapped.Append(chunk);
+        }
+        else
+        {
+            _md5!.AppendData(chunk);
+            _sha256?.AppendData(chunk);
+        }
+    }
+
+    // The digests cover the whole file, so the part that is kept is read back once before the rest arrives.
+    private void HashHeldPart(long length)
+    {
+        var buffer = ArrayPool<byte>.Shared.Rent(1 << 16);
+        try
+        {
+            for (long at = 0; at < length;)
+            {
+                var n = RandomAccess.Read(_file!, buffer.AsSpan(0, (int)Math.Min(buffer.Length, length - at)), at);
+                if (n == 0)
+                {
+                    throw new IOException($"{FilePath} ended while its part was read back");
+                }
+
+                Hash(buffer.AsSpan(0, n));
+                at += n;
+            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
         }
     }
 
@@ -229,23 +398,44 @@ public sealed class DownloadHandlerFile : DownloadHandler
         }
     }
 
-    private void ReleaseHash()
+    private void ReleaseHashes()
     {
         _overlapped?.Dispose();
         _overlapped = null;
         _md5?.Dispose();
         _md5 = null;
+        _sha256?.Dispose();
+        _sha256 = null;
+    }
+
+    // Only a part that is kept needs its validator; any other loses the one an earlier part left.
+    private void RememberValidator()
+    {
+        if (_keep && Validator is { } validator)
+        {
+            AtomicFile.Replace(ValidatorPath, System.Text.Encoding.UTF8.GetBytes(validator));
+        }
+        else
+        {
+            DeleteQuietly(ValidatorPath);
+        }
     }
 
     private void DeleteFile()
     {
+        DeleteQuietly(ValidatorPath);
+        DeleteQuietly(FilePath);
+    }
+
+    // Left for the next attempt, which creates the file anew.
+    private static void DeleteQuietly(string path)
+    {
         try
         {
-            File.Delete(FilePath);
+            File.Delete(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // Left for the next attempt, which creates the file anew.
         }
     }
 }

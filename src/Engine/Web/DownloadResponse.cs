@@ -25,6 +25,15 @@ public sealed class DownloadResponse : IDisposable
 
     public string StatusLine { get; }
 
+    /// <summary>Where in the whole body a partial answer (206) starts; null for an answer that is the whole body.</summary>
+    public long? RangeStart { get; init; }
+
+    /// <summary>
+    /// What names this version of the body for a later request of its rest: a strong ETag, else the Last-Modified
+    /// date, as the server wrote it; null when the server gave neither.
+    /// </summary>
+    public string? Validator { get; init; }
+
     /// <summary>The address that answered, after redirects; null where the source does not say.</summary>
     public Uri? FinalUri { get; init; }
 

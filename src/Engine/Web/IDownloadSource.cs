@@ -12,4 +12,13 @@ public interface IDownloadSource
     /// </summary>
     /// <param name="idleTimeout">How long the answer may keep the caller waiting without a byte; null waits forever.</param>
     Task<DownloadResponse> OpenAsync(string url, TimeSpan? idleTimeout, CancellationToken cancel);
+
+    /// <summary>
+    /// Opens the answer to a GET of the rest of <paramref name="url"/>'s body from byte <paramref name="from"/> on,
+    /// provided the body is still the one <paramref name="validator"/> (an ETag or a Last-Modified date) names: a
+    /// 206 whose <see cref="DownloadResponse.RangeStart"/> says where it starts. Any other answer stands for the
+    /// whole body, as from a server that ignores ranges; a source that cannot ask for part of a body gives that.
+    /// </summary>
+    Task<DownloadResponse> OpenRangeAsync(string url, long from, string validator, TimeSpan? idleTimeout, CancellationToken cancel) =>
+        OpenAsync(url, idleTimeout, cancel);
 }

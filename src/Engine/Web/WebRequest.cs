@@ -36,6 +36,20 @@ public sealed class WebRequest : IRoutineWait, IDisposable
     /// <summary>The address that answered, after redirects; null until the response has arrived.</summary>
     public Uri? FinalUri => Volatile.Read(ref _finalUri);
 
+    /// <summary>
+    /// How many times in all a transfer that breaks off is tried, each further try asking only for the rest of
+    /// the body the handler kept (<see cref="DownloadHandler.ResumableBytes"/>); a handler that kept nothing, an
+    /// error status, a handler's own refusal or an abort end the request at once. 1 tries once. A part kept from
+    /// an earlier request is asked after on the first try already, while its validator still names the body.
+    /// </summary>
+    public int Tries { get; set; } = 1;
+
+    /// <summary>The wait before the second try; each further try waits that much longer again.</summary>
+    public TimeSpan RetryDelay { get; set; } = TimeSpan.FromSeconds(1);
+
+    /// <summary>Called on the transfer's worker before each further try, with what broke the last one. Must return at once and never throw.</summary>
+    public Action<string>? Retrying { get; set; }
+
     /// <summary>True once the transfer has finished and its outcome is published. Read on the main thread.</summary>
     public bool IsDone
     {
@@ -118,6 +132,8 @@ public sealed class WebRequest : IRoutineWait, IDisposable
     private long _received;
     private long _expected = -1;
     private Uri? _finalUri;
+    private string? _validator;
+    private bool _handlerFailed;
 
     // Whatever a server sends or a handler throws, the request ends as a failure: the task never faults, so
     // nothing from the worker can surface on the main thread when the outcome is read.
@@ -131,9 +147,7 @@ public sealed class WebRequest : IRoutineWait, IDisposable
         catch (Exception e)
         {
             SafeFail();
-            outcome = Outcome.Network(e is OperationCanceledException && !cancel.IsCancellationRequested
-                ? $"no data received for {IdleTimeout?.TotalSeconds:0.#} seconds"
-                : Describe(e));
+            outcome = Outcome.Network(Why(e, cancel));
         }
 
         try
@@ -150,7 +164,34 @@ public sealed class WebRequest : IRoutineWait, IDisposable
 
     private async Task<Outcome> TransferAsync(CancellationToken cancel)
     {
-        var opening = _source.OpenAsync(Url, IdleTimeout, cancel);
+        _validator = DownloadHandler.ResumeValidator;
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                return await AttemptAsync(askRest: true, cancel).ConfigureAwait(false);
+            }
+            catch (Exception e) when (attempt < Tries && !cancel.IsCancellationRequested && !_handlerFailed)
+            {
+                // The handler lets go of the broken body and says whether it kept a part to go on after.
+                SafeFail();
+                if (DownloadHandler.ResumableBytes == 0)
+                {
+                    throw;
+                }
+
+                Retrying?.Invoke(Why(e, cancel));
+                await Task.Delay(RetryDelay * attempt, cancel).ConfigureAwait(false);
+            }
+        }
+    }
+
+    private async Task<Outcome> AttemptAsync(bool askRest, CancellationToken cancel)
+    {
+        var held = askRest ? DownloadHandler.ResumableBytes : 0;
+        var validator = _validator;
+        var rest = held > 0 && validator is not null;
+        var opening = rest ? _source.OpenRangeAsync(Url, held, validator!, IdleTimeout, cancel) : _source.OpenAsync(Url, IdleTimeout, cancel);
 
         // While the source is still answering, so getting ready for the body costs no time of its own.
         DownloadHandler.Prepare();
@@ -158,12 +199,45 @@ public sealed class WebRequest : IRoutineWait, IDisposable
         Volatile.Write(ref _finalUri, response.FinalUri);
         var status = response.Status;
         var length = response.Length;
-        Interlocked.Exchange(ref _expected, length ?? -1);
-        DownloadHandler.Begin(status, length);
-        await CopyBodyAsync(response.Body, cancel).ConfigureAwait(false);
-        if (length is { } expected && ReceivedBytes != expected)
+
+        // The part is not a beginning of what the server holds now (or is all of it): the whole body, at once.
+        if (rest && status == 416)
         {
-            throw new IOException($"the body ended after {ReceivedBytes} of {expected} bytes");
+            response.Dispose();
+            return await AttemptAsync(askRest: false, cancel).ConfigureAwait(false);
+        }
+
+        var from = 0L;
+        if (status == 206)
+        {
+            from = rest && response.RangeStart == held
+                ? held
+                : throw new IOException(rest ? $"the server sent the rest from byte {response.RangeStart}, not from {held}" : "the server sent part of a body that was asked for whole");
+        }
+
+        if (status < 400)
+        {
+            _validator = response.Validator;
+            DownloadHandler.Validator = response.Validator;
+        }
+
+        Interlocked.Exchange(ref _expected, length is { } n ? from + n : -1);
+        Interlocked.Exchange(ref _received, from);
+        Handle(() =>
+        {
+            if (from > 0)
+            {
+                DownloadHandler.Continue(from, length);
+            }
+            else
+            {
+                DownloadHandler.Begin(status, length);
+            }
+        });
+        await CopyBodyAsync(response.Body, cancel).ConfigureAwait(false);
+        if (length is { } announced && ReceivedBytes != from + announced)
+        {
+            throw new IOException($"the body ended after {ReceivedBytes} of {from + announced} bytes");
         }
 
         if (status < 400)
@@ -171,8 +245,22 @@ public sealed class WebRequest : IRoutineWait, IDisposable
             BodyReceived?.Invoke();
         }
 
-        DownloadHandler.Complete();
+        Handle(DownloadHandler.Complete);
         return new Outcome(status, false, status >= 400 ? response.StatusLine : null);
+    }
+
+    // A handler's own refusal (no room, over its limit) would refuse again: such a failure is never tried again.
+    private void Handle(Action step)
+    {
+        try
+        {
+            step();
+        }
+        catch
+        {
+            _handlerFailed = true;
+            throw;
+        }
     }
 
     private void SafeFail()
@@ -186,6 +274,10 @@ public sealed class WebRequest : IRoutineWait, IDisposable
             // The handler's cleanup failing must not hide the original failure.
         }
     }
+
+    // A cancellation that is not the caller's abort is the idle timeout.
+    private string Why(Exception e, CancellationToken cancel) =>
+        e is OperationCanceledException && !cancel.IsCancellationRequested ? $"no data received for {IdleTimeout?.TotalSeconds:0.#} seconds" : Describe(e);
 
     private static string Describe(Exception e) => e switch
     {
@@ -219,7 +311,16 @@ public sealed class WebRequest : IRoutineWait, IDisposable
                     break;
                 }
 
-                DownloadHandler.Receive(buffer.AsSpan(0, n));
+                try
+                {
+                    DownloadHandler.Receive(buffer.AsSpan(0, n));
+                }
+                catch
+                {
+                    _handlerFailed = true;
+                    throw;
+                }
+
                 Interlocked.Add(ref _received, n);
                 windowBytes += n;
                 if (MinimumRate is { } rate && System.Diagnostics.Stopwatch.GetElapsedTime(windowStart) is var elapsed && elapsed >= rate.Window)

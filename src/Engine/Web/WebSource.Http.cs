@@ -1,4 +1,5 @@
 using System.Net;
+using System.Net.Http.Headers;
 
 namespace HotBag.Engine.Web;
 
@@ -20,17 +21,26 @@ public sealed partial class WebSource
         Timeout = Timeout.InfiniteTimeSpan,
     };
 
-    private static async Task<DownloadResponse> OpenHttpAsync(string url, TimeSpan? idleTimeout, CancellationToken cancel)
+    private static async Task<DownloadResponse> OpenHttpAsync(string url, (long From, string Validator)? rest, TimeSpan? idleTimeout, CancellationToken cancel)
     {
         HttpResponseMessage response;
         using (var headersCancel = CancellationTokenSource.CreateLinkedTokenSource(cancel))
+        using (var request = new HttpRequestMessage(HttpMethod.Get, url))
         {
             if (idleTimeout is { } limit)
             {
                 headersCancel.CancelAfter(limit);
             }
 
-            response = await Client.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, headersCancel.Token).ConfigureAwait(false);
+            // If-Range: the server sends the rest only while the body is the one the part came from, and the
+            // whole new body otherwise, so a part is never continued with the bytes of another file.
+            if (rest is { } range)
+            {
+                request.Headers.Range = new RangeHeaderValue(range.From, null);
+                request.Headers.TryAddWithoutValidation("If-Range", range.Validator);
+            }
+
+            response = await Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, headersCancel.Token).ConfigureAwait(false);
         }
 
         try
@@ -45,9 +55,12 @@ public sealed partial class WebSource
             }
 
             var body = await response.Content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
-            return new DownloadResponse(status, response.Content.Headers.ContentLength, body, $"HTTP/{response.Version} {status} {response.ReasonPhrase}", response)
+            var content = response.Content.Headers;
+            return new DownloadResponse(status, content.ContentLength, body, $"HTTP/{response.Version} {status} {response.ReasonPhrase}", response)
             {
                 FinalUri = response.RequestMessage?.RequestUri,
+                RangeStart = status == (int)HttpStatusCode.PartialContent ? content.ContentRange?.From ?? -1 : null,
+                Validator = response.Headers.ETag is { IsWeak: false } tag ? tag.Tag : content.LastModified?.ToString("R", System.Globalization.CultureInfo.InvariantCulture),
             };
         }
         catch

@@ -31,6 +31,7 @@ public sealed class GameWelcome : Component
     internal ILManager? il;
     internal SDKmanager? sdk;
 
+    private readonly ByteProgress _bytes = new();
     private bool _updateFailureShown;
 
     public Image? Imagebar { get; set; }
@@ -38,6 +39,14 @@ public sealed class GameWelcome : Component
     public Label? Textmsg { get; set; }
 
     public Label? Textdian { get; set; }
+
+    /// <summary>The bar under the status line that fills as the update's bytes arrive; hidden until the first download.</summary>
+    public Image? Progressbar { get; set; }
+
+    public RectView? Progressfill { get; set; }
+
+    /// <summary>Received and expected bytes, speed and time left, beside the bar.</summary>
+    public Label? Textbytes { get; set; }
 
     protected override void Start()
     {
@@ -81,6 +90,8 @@ public sealed class GameWelcome : Component
             Textmsg.Text = ProgressText(hot.info);
         }
 
+        ShowBytes(hot?.info);
+
         if (hot is { info.state: 999 } && !_updateFailureShown)
         {
             _updateFailureShown = true;
@@ -90,6 +101,28 @@ public sealed class GameWelcome : Component
 
     internal static string ProgressText(HotUpDateInfo info) =>
         string.Create(CultureInfo.InvariantCulture, $"正在更新资源({info.indexcount}/{info.maxcount})");
+
+    // The bar shows only while files download; with a signed manifest its total is known before the first byte.
+    private void ShowBytes(HotUpDateInfo? info)
+    {
+        var downloading = info is { state: 104 };
+        Progressbar?.GameObject.SetActive(downloading);
+        Textbytes?.GameObject.SetActive(downloading);
+        if (!downloading)
+        {
+            return;
+        }
+
+        if (_bytes.Sample(Time.TotalTime, info!.bytesReceived, info.bytesExpected) && Textbytes is not null)
+        {
+            Textbytes.Text = _bytes.Text;
+        }
+
+        if (Progressfill is not null && Progressbar?.GameObject.GetComponent<RectView>() is { } track)
+        {
+            Progressfill.Size = new Vector2(track.Size.X * _bytes.Fraction, track.Size.Y);
+        }
+    }
 
     /// <summary>The view's design size is 600 × 300; it is scaled by whole steps to fit the screen.</summary>
     internal static int ScaleFor(int width, int height) =>

@@ -15,6 +15,9 @@ public sealed record UpdateSettings
     /// <summary>A day: longer than any real stall, short enough to stay a valid time span.</summary>
     public const double MaxIdleTimeoutSeconds = 86_400;
 
+    /// <summary>A century: any longer limit is no limit.</summary>
+    public const int MaxManifestAgeLimitDays = 36_500;
+
     /// <summary>How many files the server update fetches at once.</summary>
     public int? ParallelDownloads { get; init; }
 
@@ -38,6 +41,18 @@ public sealed record UpdateSettings
     /// <summary>The largest server manifest the update reads.</summary>
     public long? MaxManifestBytes { get; init; }
 
+    /// <summary>
+    /// Whether the server folder's files.txt must come with a files.txt.sig that verifies against the trust key;
+    /// the build sets it in every package it makes, since it signs every server folder.
+    /// </summary>
+    public bool? SignedManifest { get; init; }
+
+    /// <summary>How many days old a signed manifest's build may be before it is refused; absent, any age passes.</summary>
+    public int? MaxManifestAgeDays { get; init; }
+
+    /// <summary>Files larger than this keep what arrived of a broken transfer and resume it.</summary>
+    public long? ResumeAboveBytes { get; init; }
+
     public static UpdateSettings FromJson(JsonObject raw)
     {
         if (SettingValues.Section(raw, Section) is not { } section)
@@ -55,6 +70,9 @@ public sealed record UpdateSettings
             MaxConfigBytes = SettingValues.Integer(section, Section, "maxConfigBytes", 1, int.MaxValue),
             MaxInfoBytes = SettingValues.Integer(section, Section, "maxInfoBytes", 1, int.MaxValue),
             MaxManifestBytes = SettingValues.Integer(section, Section, "maxManifestBytes", 1, int.MaxValue),
+            SignedManifest = SettingValues.Flag(section, Section, "signedManifest"),
+            MaxManifestAgeDays = (int?)SettingValues.Integer(section, Section, "maxManifestAgeDays", 1, MaxManifestAgeLimitDays),
+            ResumeAboveBytes = SettingValues.Integer(section, Section, "resumeAboveBytes", 0, long.MaxValue, " (0 resumes every file)"),
         };
     }
 }

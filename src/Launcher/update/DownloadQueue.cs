@@ -1,5 +1,6 @@
 using System.Collections;
 using HotBag.Engine.IO;
+using HotBag.Engine.Logging;
 using HotBag.Engine.Routines;
 using HotBag.Engine.Web;
 
@@ -20,11 +21,12 @@ internal sealed class DownloadQueue : IRoutineWait
 {
     private readonly Lock _lock = new();
     private readonly HotUpDateInfo? _info;
-    private readonly (string Address, string Target, string? Digest)[] _entries;
+    private readonly (string Address, string Target, string? Digest, SignedFile? Signed)[] _entries;
     private readonly int _parallel;
     private readonly bool _checksDigests;
     private readonly IDownloadSource _source;
     private readonly IDisk _disk;
+    private readonly Log? _log;
     private readonly FrameBudget? _budget;
     private readonly Queue<FileDownload> _started = new();
 
@@ -39,11 +41,15 @@ internal sealed class DownloadQueue : IRoutineWait
     private long _finishedLengths;
 
     /// <param name="info">Gets the byte totals; null keeps none.</param>
-    /// <param name="checksDigests">Whether a body must match its entry's digest; a copy of packaged files has none.</param>
+    /// <param name="checksDigests">
+    /// Whether a body must match its entry's digest (and signed size and SHA-256, where the entry has them), and a
+    /// large one may resume: the server update. A copy of packaged files has no digests and reads local files.
+    /// </param>
     /// <param name="source">Where the files come from.</param>
     /// <param name="disk">Where they are written.</param>
+    /// <param name="log">Where a transfer that is tried again says so.</param>
     /// <param name="budget">The main thread's share of a frame for taking; null takes everything finished at once.</param>
-    public DownloadQueue(HotUpDateInfo? info, (string Address, string Target, string? Digest)[] entries, int parallel, bool checksDigests, IDownloadSource source, IDisk disk, FrameBudget? budget = null)
+    public DownloadQueue(HotUpDateInfo? info, (string Address, string Target, string? Digest, SignedFile? Signed)[] entries, int parallel, bool checksDigests, IDownloadSource source, IDisk disk, Log? log = null, FrameBudget? budget = null)
     {
         _budget = budget;
         _info = info;
@@ -52,6 +58,7 @@ internal sealed class DownloadQueue : IRoutineWait
         _checksDigests = checksDigests;
         _source = source;
         _disk = disk;
+        _log = log;
     }
 
     /// <summary>True once <c>take</c> refused a download and the queue stopped there.</summary>
@@ -159,8 +166,8 @@ internal sealed class DownloadQueue : IRoutineWait
     {
         while (!_stopped && _next < _entries.Length && _receiving < _parallel && _unfinished.Count < 2 * _parallel)
         {
-            var (address, target, digest) = _entries[_next++];
-            var download = FileDownload.Create(address, target, digest, _source, _disk);
+            var (address, target, digest, signed) = _entries[_next++];
+            var download = FileDownload.Create(address, target, digest, signed, resumable: _checksDigests, _source, _disk, _log);
             download.Request.BodyReceived = () => OnBodyReceived(download);
             download.Request.Finished = () => OnFinished(download);
             _receiving++;
@@ -200,7 +207,7 @@ internal sealed class DownloadQueue : IRoutineWait
             }
 
             // The main thread will end the update at this download: anything started after it would be thrown away.
-            if (!download.BodyArrived || (_checksDigests && download.Handler.Md5 != download.Digest))
+            if (!download.BodyArrived || (_checksDigests && !download.MatchesListing))
             {
                 _stopped = true;
             }

@@ -51,6 +51,25 @@ public static class HotBagConfig
     /// <summary>The largest remote configuration the boot reads.</summary>
     public static long MaxConfigBytes = DefaultMaxConfigBytes;
 
+    /// <summary>Whether the server's files.txt must come with a files.txt.sig that the trust key verifies (the package's "signedManifest").</summary>
+    public static bool SignedManifest;
+
+    /// <summary>How many days old a signed manifest's build may be; null accepts any age.</summary>
+    public static int? MaxManifestAgeDays;
+
+    public const long DefaultResumeAboveBytes = 4L << 20;
+
+    /// <summary>A file larger than this keeps what arrived of a transfer that broke off, and resumes it.</summary>
+    public static long ResumeAboveBytes = DefaultResumeAboveBytes;
+
+    /// <summary>How many times in all one update tries a large file whose transfer breaks off.</summary>
+    public const int ResumeTries = 3;
+
+    public static readonly TimeSpan DefaultRetryDelay = TimeSpan.FromSeconds(1);
+
+    /// <summary>The wait before a broken large transfer is tried again; twice as long before the third try.</summary>
+    public static TimeSpan RetryDelay = DefaultRetryDelay;
+
     /// <summary>The largest packaged info.json the boot reads.</summary>
     public static long MaxInfoBytes = DefaultMaxInfoBytes;
 
@@ -148,8 +167,9 @@ public static class HotBagConfig
     /// <summary>
     /// Takes the update's settings from the package's "update" section, already checked when the settings
     /// were read: "parallelDownloads", "idleTimeoutSeconds" (0 waits forever), "maxDownloadBytes", the minimum
-    /// rate "minBytesPerSecond" (0 accepts any speed) over "rateWindowSeconds", and the boot documents' caps
-    /// "maxConfigBytes" and "maxInfoBytes".
+    /// rate "minBytesPerSecond" (0 accepts any speed) over "rateWindowSeconds", the boot documents' caps
+    /// "maxConfigBytes" and "maxInfoBytes", the manifest's "maxManifestBytes", its check "signedManifest" and
+    /// "maxManifestAgeDays", and "resumeAboveBytes".
     /// Members that are absent keep their values.
     /// </summary>
     public static void ApplySettings(PackageSettings settings)
@@ -195,6 +215,10 @@ public static class HotBagConfig
         {
             MaxManifestBytes = manifest;
         }
+
+        SignedManifest = update.SignedManifest ?? SignedManifest;
+        MaxManifestAgeDays = update.MaxManifestAgeDays ?? MaxManifestAgeDays;
+        ResumeAboveBytes = update.ResumeAboveBytes ?? ResumeAboveBytes;
     }
 
     /// <summary>Every setting back to its start value (see <see cref="LauncherState"/>).</summary>
@@ -209,6 +233,10 @@ public static class HotBagConfig
         MaxConfigBytes = DefaultMaxConfigBytes;
         MaxInfoBytes = DefaultMaxInfoBytes;
         MaxManifestBytes = DefaultMaxManifestBytes;
+        SignedManifest = false;
+        MaxManifestAgeDays = null;
+        ResumeAboveBytes = DefaultResumeAboveBytes;
+        RetryDelay = DefaultRetryDelay;
     }
 
     private static ApplicationInfo CurrentApplication =>

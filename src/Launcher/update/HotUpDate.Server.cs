@@ -17,7 +17,34 @@ public sealed partial class HotUpDate
         GameCommon.showmsg("开始热更新服务器的资源");
         var url = HotBagConfig.ServerPath;
         var listUrl = url + HotBagConfig.ConfigName;
+
+        // A package that checks signed manifests asks for the signature first; a server without one is refused
+        // below, with the manifest, before anything is written.
+        byte[]? signature = null;
+        if (HotBagConfig.SignedManifest)
+        {
+            var sigUrl = url + LauncherFiles.ManifestSignature;
+            using var sig = Send(sigUrl, HotBagConfig.MaxManifestBytes);
+            yield return sig;
+            if (sig.IsNetworkError)
+            {
+                LogRequestError(sig);
+                OnUpdateFailed(sigUrl + "--" + sig.Error);
+                yield break;
+            }
+
+            if (sig.IsHttpError)
+            {
+                Game.Log.Info($"{sigUrl}: {sig.Error}");
+            }
+            else
+            {
+                signature = sig.Bytes;
+            }
+        }
+
         string filesText;
+        byte[] filesBytes;
         using (var list = Send(listUrl, HotBagConfig.MaxManifestBytes))
         {
             yield return list;
@@ -31,6 +58,13 @@ public sealed partial class HotUpDate
             // Once per update: after redirects the files may come from another host than the one configured.
             Game.Log.Info($"{listUrl}: served by {list.FinalUri?.GetLeftPart(UriPartial.Authority) ?? url}");
             filesText = list.Text;
+            filesBytes = list.Bytes;
+        }
+
+        SignedManifest? header = null;
+        if (HotBagConfig.SignedManifest && (header = Trusted(listUrl, signature, filesBytes)) is null)
+        {
+            yield break;
         }
 
         Directory.CreateDirectory(dataPath);
@@ -40,7 +74,7 @@ public sealed partial class HotUpDate
         var staging = new UpdateStaging(dataPath);
         string[] changed = [];
         HashSet<string> reused = [];
-        (string Address, string Target, string? Digest)[] entries = [];
+        (string Address, string Target, string? Digest, SignedFile? Signed)[] entries = [];
 
         // Reading every listed file takes many frames' time on a large folder: it runs on a worker meanwhile, and
         // the game sees the list of work only once it is whole.
@@ -48,12 +82,13 @@ public sealed partial class HotUpDate
         yield return OnWorker(() =>
         {
             var wanted = ListChangedFiles(url, listUrl, filesText, listed, waiting);
+            var signed = wanted.Select(line => header?.Files[line.Path]).ToArray();
             changed = [.. waiting.Values];
-            reused = staging.Reuse([.. changed.Select((target, i) => (target, wanted[i]))]);
+            reused = staging.Reuse([.. changed.Select((target, i) => (target, wanted[i].TrimmedDigest, signed[i]))]);
             entries = [.. waiting
-                .Select((e, i) => (Address: e.Key, Target: staging.PathFor(e.Value), Digest: wanted[i], Final: e.Value))
+                .Select((e, i) => (Address: e.Key, Target: staging.PathFor(e.Value), Digest: wanted[i].TrimmedDigest, Signed: signed[i], Final: e.Value))
                 .Where(e => !reused.Contains(e.Final))
-                .Select(e => (e.Address, e.Target, e.Digest))];
+                .Select(e => (e.Address, e.Target, e.Digest, e.Signed))];
             foreach (var entry in entries)
             {
                 _folders.MakeFolderOf(entry.Target);
@@ -68,13 +103,16 @@ public sealed partial class HotUpDate
 
         info.maxcount = entries.Length;
         info.indexcount = 0;
+
+        // With a signed manifest the total is known before the first byte; without, it grows as servers announce it.
+        info.bytesExpected = header is null ? 0 : entries.Sum(e => e.Signed!.Value.Size);
         if (entries.Length > 0)
         {
             info.state = 104;
             info.msg = "正在更新";
         }
 
-        var queue = new DownloadQueue(info, entries, HotBagConfig.ParallelDownloads, checksDigests: true, Source, Disk, NewFrameBudget());
+        var queue = new DownloadQueue(info, entries, HotBagConfig.ParallelDownloads, checksDigests: true, Source, Disk, Game.Log, NewFrameBudget());
         yield return queue.TakeInOrder(download =>
         {
             if (!Check(download))
@@ -113,6 +151,13 @@ public sealed partial class HotUpDate
         }
 
         yield return OnWorker(FlushWritten);
+
+        // The signature goes in just before the manifest it vouches for, so the next update compares with both.
+        if (signature is not null)
+        {
+            AtomicFile.Replace(dataPath + LauncherFiles.ManifestSignature, signature);
+        }
+
         AtomicFile.ReplaceText(dataPath + HotBagConfig.ConfigName, filesText);
         staging.Clear();
         info.state = 105;
@@ -123,11 +168,31 @@ public sealed partial class HotUpDate
         HotComplete();
     }
 
-    // Fills waiting with the listed files that are missing or differ; returns each entry's listed digest.
+    // The manifest's signed header when it may be installed; otherwise the update ends here, having written nothing.
+    private SignedManifest? Trusted(string listUrl, byte[]? signature, byte[] manifest)
+    {
+        var trustKey = PackageSettings.Current.TrustKey;
+        var installed = ManifestTrust.Installed(dataPath + LauncherFiles.ManifestSignature, trustKey, out var none);
+        try
+        {
+            var header = ManifestTrust.Check(signature, manifest, installed, trustKey, Clock.GetUtcNow(), HotBagConfig.MaxManifestAgeDays);
+            var against = installed is null ? $"none installed: {none}" : $"installed {installed.ContentVersion}";
+            Game.Log.Info($"{listUrl}: signed content version {header.ContentVersion}, built {header.BuildTime.UtcDateTime:yyyy-MM-dd HH:mm} UTC ({against})");
+            return header;
+        }
+        catch (InvalidDataException e)
+        {
+            Game.Log.Error($"{listUrl}: {e.Message}; nothing of this update was written or moved");
+            OnUpdateFailed(listUrl + "--" + e.Message);
+            return null;
+        }
+    }
+
+    // Fills waiting with the listed files that are missing or differ; returns each entry's manifest line.
     // The local paths and the digests of the local files are computed on all cores first; the walks then go in
     // manifest order, so log lines, folders, the list and the first error come out exactly as a one-by-one walk
     // would have them.
-    private List<string?> ListChangedFiles(string url, string listUrl, string filesText, List<string> listed, OrderedDictionary<string, string> waiting)
+    private List<ManifestLine> ListChangedFiles(string url, string listUrl, string filesText, List<string> listed, OrderedDictionary<string, string> waiting)
     {
         var all = FileManifest.Parse(filesText);
         var places = new (string? Local, string? Owner)[all.Count];
@@ -188,7 +253,7 @@ public sealed partial class HotUpDate
             }
         });
 
-        var wanted = new List<string?>();
+        var wanted = new List<ManifestLine>();
         for (var i = 0; i < lines.Count; i++)
         {
             var line = lines[i];
@@ -215,7 +280,7 @@ public sealed partial class HotUpDate
                 throw new InvalidDataException($"{listUrl} lists {line.Path} more than once");
             }
 
-            wanted.Add(line.TrimmedDigest);
+            wanted.Add(line);
         }
 
         return wanted;
@@ -237,6 +302,15 @@ public sealed partial class HotUpDate
         {
             download.DiscardFile();
             Game.Log.Info($"{download.Address}: received digest {received} differs from the listed {download.Digest ?? "(none)"}; the file was not written");
+            OnUpdateFailed(download.Address);
+            return false;
+        }
+
+        // The MD5 alone is no guarantee: a signed manifest's size and SHA-256 must hold as well.
+        if (download.Signed is { } signed && !download.MatchesListing)
+        {
+            download.DiscardFile();
+            Game.Log.Error($"{download.Address}: received {download.Handler.BytesWritten} bytes with SHA-256 {download.Handler.Sha256}, but the signed manifest says {signed.Size} bytes with {signed.Sha256}; the file was not written");
             OnUpdateFailed(download.Address);
             return false;
         }

@@ -55,6 +55,9 @@ public sealed partial class HotUpDate : Component
     /// <summary>The clock the main thread's share of a frame is measured on; null measures on the engine's.</summary>
     internal IClock? FrameClock { get; set; }
 
+    /// <summary>The calendar a signed manifest's age is measured by; tests set the day.</summary>
+    internal TimeProvider Clock { get; set; } = TimeProvider.System;
+
     // In the editor the data folder is the package folder: clearing it would destroy what is about to be copied,
     // and every copy would be of a file onto itself. There the first run copies nothing but still reports.
     private bool CopiesOntoItself { get; set; }
@@ -216,8 +219,8 @@ public sealed partial class HotUpDate : Component
             if (!CopiesOntoItself)
             {
                 // The same queue as the server update, one file at a time: the files go on arriving between frames.
-                var entries = WaitLoadList.Select(e => (e.Key, e.Value, (string?)null)).ToArray();
-                var queue = new DownloadQueue(null, entries, parallel: 1, checksDigests: false, Source, Disk, NewFrameBudget());
+                var entries = WaitLoadList.Select(e => (e.Key, e.Value, (string?)null, (SignedFile?)null)).ToArray();
+                var queue = new DownloadQueue(null, entries, parallel: 1, checksDigests: false, Source, Disk, budget: NewFrameBudget());
                 yield return queue.TakeInOrder(download =>
                 {
                     if (Failed(download.Request))
@@ -240,6 +243,7 @@ public sealed partial class HotUpDate : Component
         if (!CopiesOntoItself && (!string.IsNullOrEmpty(fileText) || _writeManifestEvenIfEmpty))
         {
             yield return OnWorker(FlushWritten);
+            yield return CopyManifestSignature();
             AtomicFile.ReplaceText(outfile, fileText ?? string.Empty);
         }
 
@@ -255,6 +259,24 @@ public sealed partial class HotUpDate : Component
         {
             HotComplete();
         }
+    }
+
+    // The package's files.txt.sig comes in with its manifest, so the first server update already compares
+    // versions with what the package shipped; a package without one leaves none of an earlier install behind.
+    private IEnumerator CopyManifestSignature()
+    {
+        var from = resPath + LauncherFiles.ManifestSignature;
+        var to = dataPath + LauncherFiles.ManifestSignature;
+        using var request = Send(from, HotBagConfig.MaxManifestBytes);
+        yield return request;
+        if (Failed(request))
+        {
+            AtomicFile.DeleteQuietly(to);
+            Game.Log.Info($"{from}: the package ships no manifest signature ({request.Error})");
+            yield break;
+        }
+
+        AtomicFile.Replace(to, request.Bytes);
     }
 
     // The folder is free before the callback runs: whatever the callback starts may update it again.

@@ -1,4 +1,5 @@
 using HotBag.Engine.IO;
+using HotBag.Engine.Web;
 using HotBag.Launcher.Host;
 using HotBag.Launcher.Settings;
 
@@ -29,10 +30,11 @@ internal sealed class UpdateStaging
 
     /// <summary>
     /// Keeps of what a killed run left in staging only the files the new manifest still wants with the same
-    /// digest (they need no second download) and removes everything else, part files included.
+    /// digest (and, from a signed manifest, the same size and SHA-256), which need no second download, and the
+    /// parts of large transfers that broke off with the validator to ask for their rest; everything else goes.
     /// Returns the targets whose checked file is already staged.
     /// </summary>
-    public HashSet<string> Reuse(IReadOnlyList<(string Target, string? Digest)> wanted)
+    public HashSet<string> Reuse(IReadOnlyList<(string Target, string? Digest, SignedFile? Signed)> wanted)
     {
         var reused = new HashSet<string>(StringComparer.Ordinal);
         if (!Directory.Exists(Folder))
@@ -41,13 +43,22 @@ internal sealed class UpdateStaging
         }
 
         var keep = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var (target, digest) in wanted)
+        foreach (var (target, digest, signed) in wanted)
         {
             var staged = PathFor(target);
-            if (digest is not null && File.Exists(staged) && HotBagConfig.md5file(staged) == digest)
+            if (digest is not null && File.Exists(staged) && HotBagConfig.md5file(staged) == digest && (signed is not { } s || Matches(staged, s)))
             {
                 reused.Add(target);
                 keep.Add(Path.GetFullPath(staged));
+                continue;
+            }
+
+            var part = LauncherFiles.PartPathFor(staged);
+            var validator = DownloadHandlerFile.ValidatorPathFor(part);
+            if (File.Exists(part) && File.Exists(validator))
+            {
+                keep.Add(Path.GetFullPath(part));
+                keep.Add(Path.GetFullPath(validator));
             }
         }
 
@@ -113,6 +124,12 @@ internal sealed class UpdateStaging
         {
             // What is left is removed by the next update's reuse scan.
         }
+    }
+
+    private static bool Matches(string file, SignedFile signed)
+    {
+        using var stream = File.OpenRead(file);
+        return stream.Length == signed.Size && SignedManifest.Sha256(stream) == signed.Sha256;
     }
 
     private byte[]? Read(string path, ISet<string> changedTargets)

@@ -20,6 +20,12 @@ public sealed record BuildOptions
 
     public string Configuration { get; init; } = "Release";
 
+    /// <summary>The signed manifest's content version; null counts on from the server folder's previous one.</summary>
+    public long? ContentVersion { get; init; }
+
+    /// <summary>The signed manifest's build time; null takes $SOURCE_DATE_EPOCH, else the newest input's modification time.</summary>
+    public DateTimeOffset? BuildTime { get; init; }
+
     /// <summary>The private signing key (PEM), created when missing.</summary>
     public required string SigningKeyPath { get; init; }
 

@@ -22,7 +22,7 @@ namespace HotBag.Tool.Build;
 public sealed class ContentBuilder
 {
     public const string HotFixName = "tovrelhot";
-    private const int Steps = 7;
+    private const int Steps = 8;
 
     private readonly BuildOptions _options;
     private readonly Action<string> _log;
@@ -42,6 +42,7 @@ public sealed class ContentBuilder
 
         var previous = BuildState.Read(_options.PackageFolder);
         Step(1, "reading settings");
+        var buildTime = _options.BuildTime ?? ManifestRelease.FromEnvironment();
         var settings = Json.ReadObject(Path.Combine(Content, PackageSettings.FileName));
         var infoFile = Path.Combine(Content, "info.json");
         var info = Json.ReadObject(infoFile);
@@ -125,15 +126,10 @@ public sealed class ContentBuilder
         manifestWriter.Add(BundleManifest.AssetName, AssetKind.Manifest, manifest.ToJson());
 
         Step(6, "signing the hot-fix assembly");
-        string trustKey;
-        byte[] signature;
-        using (var key = SigningKey.LoadOrCreate(_options.SigningKeyPath, _log))
-        {
-            trustKey = CodeSignature.PublicKeyBase64(key);
-            signature = DeterministicSigner.Sign(image, key);
-        }
+        using var key = SigningKey.LoadOrCreate(_options.SigningKeyPath, _log);
+        var trustKey = CodeSignature.PublicKeyBase64(key);
+        var signature = DeterministicSigner.Sign(image, key);
 
-        Step(7, "writing the package and server folders");
         var data = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
         foreach (var (source, bytes) in sources.Zip(packed))
         {
@@ -154,8 +150,15 @@ public sealed class ContentBuilder
         }
 
         var fileList = FileList.Compose(data);
+        Step(7, "signing the manifest");
+        var previousSignature = ManifestRelease.ReadPrevious(_options.ServerFolder);
+        var version = ManifestRelease.ChooseVersion(_options.ContentVersion, previousSignature, fileList, _options.ServerFolder, _log);
+        var header = SignedManifest.Create(fileList, data, version, buildTime ?? ManifestRelease.NewestInput(Inputs(assemblyPath, symbolsPath)));
+        var manifestSignature = header.WithSignature(DeterministicSigner.Sign(header.Header, key));
         settings["trustKey"] = trustKey;
+        SignedManifestSetting(settings);
 
+        Step(8, "writing the package and server folders");
         var package = new OutputFolder(_options.PackageFolder, [HotBagConfig.AssetDir, .. PackageFolders], [PackageSettings.FileName], previous?.PackageFiles);
         foreach (var (path, bytes) in data)
         {
@@ -163,6 +166,7 @@ public sealed class ContentBuilder
         }
 
         package.Write(HotBagConfig.AssetDir + "/" + HotBagConfig.ConfigName, fileList);
+        package.Write(HotBagConfig.AssetDir + "/" + LauncherFiles.ManifestSignature, manifestSignature);
         package.Write(HotBagConfig.AssetDir + "/info.json", infoBytes);
         foreach (var folder in PackageFolders)
         {
@@ -182,6 +186,7 @@ public sealed class ContentBuilder
         }
 
         server.Write("assets/" + HotBagConfig.ConfigName, fileList);
+        server.Write("assets/" + LauncherFiles.ManifestSignature, manifestSignature);
         var removed = package.RemoveStale() + server.RemoveStale();
         new BuildState
         {
@@ -227,6 +232,26 @@ public sealed class ContentBuilder
 
         static int CountRows(DataTables.Sheet sheet) => DataTables.Parse(sheet).nodelist!.Count - 1;
     }
+
+    // Every server folder is signed, so every package checks: a player of this package refuses an unsigned,
+    // tampered or older server folder instead of taking it because some launcher once did.
+    private static void SignedManifestSetting(JsonObject settings)
+    {
+        var update = settings[UpdateSettings.Section] switch
+        {
+            null => (JsonObject)(settings[UpdateSettings.Section] = new JsonObject()),
+            JsonObject section => section,
+            var other => throw new BuildException($"{PackageSettings.FileName}: \"{UpdateSettings.Section}\" must be an object, not {other.ToJsonString()}"),
+        };
+        update["signedManifest"] = true;
+    }
+
+    // What the build reads: the authored files (editor state in dot-folders aside) and the hot-fix image.
+    private IEnumerable<string> Inputs(string assemblyPath, string symbolsPath) =>
+        Directory.EnumerateFiles(Content, "*", SearchOption.AllDirectories)
+            .Where(f => !Path.GetRelativePath(Content, f).Split(Path.DirectorySeparatorChar, '/').Any(part => part.StartsWith('.')))
+            .Append(assemblyPath)
+            .Append(symbolsPath);
 
     // Authored folders the package ships as they are: built-in templates, scenes, loose sprites and the font.
     private static readonly string[] PackageFolders = [BuiltInResources.FolderName, "Scenes", "Sprites", "fonts"];

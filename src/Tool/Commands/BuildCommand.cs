@@ -14,11 +14,12 @@ internal static class BuildCommand
         var project = new Option<string?>("--project") { Description = "The hot-fix project to compile (default: the repository's src/Game/tovrelhot.csproj)" };
         var assembly = new Option<string?>("--assembly") { Description = "Use this compiled hot-fix assembly instead of compiling the project" };
         var configuration = new Option<string>("--configuration", "-c") { Description = "Build configuration of the hot-fix project", DefaultValueFactory = _ => "Release" };
+        var contentVersion = CommandOptions.ContentVersion();
         var key = CommandOptions.Key();
 
         var command = new Command("build", "Build content into a package folder and a server folder")
         {
-            content, package, server, project, assembly, configuration, key,
+            content, package, server, project, assembly, configuration, contentVersion, key,
         };
         command.SetAction(result =>
         {
@@ -51,6 +52,7 @@ internal static class BuildCommand
                 HotFixProject = hotFixAssembly is null ? InRepository(result.GetValue(project), "src", "Game", "tovrelhot.csproj") : null,
                 HotFixAssembly = hotFixAssembly,
                 Configuration = result.GetValue(configuration)!,
+                ContentVersion = result.GetValue(contentVersion),
                 SigningKeyPath = SigningKey.Choose(result.GetValue(key)),
             };
             if (missing)

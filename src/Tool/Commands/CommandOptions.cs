@@ -50,6 +50,13 @@ internal static class CommandOptions
         CustomParser = result => Whole(result, 1, int.MaxValue, string.Empty),
     };
 
+    /// <summary>The signed manifest's content version; left out, the build counts on from the server folder's previous one.</summary>
+    public static Option<long?> ContentVersion() => new("--content-version")
+    {
+        Description = "Content version of the signed manifest (default: the server folder's previous one, plus one when the manifest changed; 1 in an empty folder)",
+        CustomParser = result => Whole(result, 1, int.MaxValue, string.Empty),
+    };
+
     /// <summary>A window size for this run only; without it the player keeps the size the window had last time.</summary>
     public static Option<ScreenSize?> Size() => new("--size")
     {

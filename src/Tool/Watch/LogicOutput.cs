@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using HotBag.Launcher.Host;
+using HotBag.Launcher.Settings;
 using HotBag.Launcher.Update;
 using HotBag.Tool.Build;
 using HotBag.Tool.Commands;
@@ -10,15 +11,18 @@ namespace HotBag.Tool.Watch;
 /// <summary>
 /// Puts a freshly compiled logic where the player loads it: the image, its symbols and its signature in the
 /// package's StreamingAssets/ and the server folder's assets/, with their lines of both files.txt brought up to
-/// date, so the package stays what a build of the same sources makes. A copy also goes to the run's own folder,
+/// date and both files.txt.sig signed again under the next content version, so the package stays what a build of
+/// the same sources makes. A copy also goes to the run's own folder,
 /// for the content builds that follow.
 /// </summary>
 internal sealed class LogicOutput
 {
     private readonly string[] _folders;
+    private readonly string _server;
 
     public LogicOutput(RunFolders paths)
     {
+        _server = paths.Server;
         _folders = [Path.Combine(paths.Package, HotBagConfig.AssetDir), Path.Combine(paths.Server, "assets")];
         Copy = Path.Combine(paths.Root, "logic", ContentBuilder.HotFixName + ".dll");
     }
@@ -26,7 +30,8 @@ internal sealed class LogicOutput
     /// <summary>The last image written, as a file the content build can take.</summary>
     public string Copy { get; }
 
-    public void Write(byte[] image, byte[] symbols, byte[] signature)
+    /// <param name="key">Signs the image's signature's manifest again.</param>
+    public void Write(byte[] image, byte[] symbols, byte[] signature, ECDsa key)
     {
         var files = new SortedDictionary<string, byte[]>(StringComparer.Ordinal)
         {
@@ -46,6 +51,14 @@ internal sealed class LogicOutput
             }
 
             output.Write(HotBagConfig.ConfigName, Relist(Path.Combine(folder, HotBagConfig.ConfigName), files));
+        }
+
+        // Both folders list the same files, so one signature, made over the server folder's, serves both.
+        var manifest = File.ReadAllBytes(Path.Combine(_server, "assets", HotBagConfig.ConfigName));
+        var manifestSignature = ManifestRelease.SignInPlace(_server, manifest, key);
+        foreach (var folder in _folders)
+        {
+            new OutputFolder(folder, [], [], null).Write(LauncherFiles.ManifestSignature, manifestSignature);
         }
     }
 

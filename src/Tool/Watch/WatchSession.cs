@@ -99,7 +99,7 @@ internal sealed class WatchSession
                 return;
             }
 
-            _logic.Write(compiled.Image!, compiled.Symbols!, DeterministicSigner.Sign(compiled.Image!, key));
+            _logic.Write(compiled.Image!, compiled.Symbols!, DeterministicSigner.Sign(compiled.Image!, key), key);
             _assembly = _logic.Copy;
             parts.Add($"compiled in {Ms(compiled.Took)}");
         }

@@ -7,6 +7,8 @@ namespace HotBag.Launcher.Tests.Update;
 /// A download source without a network, for update tests that must not depend on timing. It serves a folder
 /// under <see cref="BaseUrl"/> and any other address as a file path, as the engine's own source does; it records
 /// every request, and can answer 404, break a body off half way, or hold an answer back until the test releases it.
+/// Its files carry their MD5 as a strong ETag, and it answers a request for the rest of one as a server that
+/// honours ranges does, unless <see cref="IgnoresRanges"/>.
 /// </summary>
 public sealed class FakeSource : IDownloadSource
 {
@@ -29,6 +31,9 @@ public sealed class FakeSource : IDownloadSource
 
         /// <summary>Nothing until <see cref="Release"/>; the request waits without a time limit.</summary>
         Held,
+
+        /// <summary>The first answer breaks off after 90 % of the body; the later ones are whole.</summary>
+        BrokenOnce,
     }
 
     public string BaseUrl { get; }
@@ -39,11 +44,29 @@ public sealed class FakeSource : IDownloadSource
     /// <summary>How to answer a name as <see cref="Requests"/> records it; any other name is answered normally.</summary>
     public ConcurrentDictionary<string, Answer> Answers { get; } = new(StringComparer.Ordinal);
 
+    /// <summary>Every request for the rest of a body: the name and the byte it asked from.</summary>
+    public ConcurrentQueue<(string Name, long From)> Ranges { get; } = new();
+
+    /// <summary>Body bytes sent in all, by name.</summary>
+    public ConcurrentDictionary<string, long> BytesSent { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>Answers a request for the rest with the whole body, as a server without ranges does.</summary>
+    public bool IgnoresRanges { get; set; }
+
     public int RequestCount(Func<string, bool> which) => Requests.Count(which);
+
+    public Task<DownloadResponse> OpenRangeAsync(string url, long from, string validator, TimeSpan? idleTimeout, CancellationToken cancel)
+    {
+        var name = url.StartsWith(BaseUrl, StringComparison.Ordinal) ? url[BaseUrl.Length..] : url;
+        Ranges.Enqueue((name, from));
+        return Open(url, IgnoresRanges ? null : (from, validator), cancel);
+    }
 
     public void Release(string name) => Gate(name).TrySetResult();
 
-    public async Task<DownloadResponse> OpenAsync(string url, TimeSpan? idleTimeout, CancellationToken cancel)
+    public Task<DownloadResponse> OpenAsync(string url, TimeSpan? idleTimeout, CancellationToken cancel) => Open(url, null, cancel);
+
+    private async Task<DownloadResponse> Open(string url, (long From, string Validator)? rest, CancellationToken cancel)
     {
         var name = url.StartsWith(BaseUrl, StringComparison.Ordinal) ? url[BaseUrl.Length..] : url;
         Requests.Enqueue(name);
@@ -66,8 +89,26 @@ public sealed class FakeSource : IDownloadSource
         }
 
         var bytes = await File.ReadAllBytesAsync(path, cancel);
-        Stream body = answer == Answer.BrokenOff ? new BreakingStream(bytes[..(bytes.Length / 2)]) : new MemoryStream(bytes);
-        return new DownloadResponse(200, bytes.Length, body, "HTTP/1.1 200 OK");
+        var tag = $"\"{Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(bytes))}\"";
+        var from = rest is { } r && r.Validator == tag ? (int)Math.Min(r.From, bytes.Length) : 0;
+        var body = bytes[from..];
+        if (answer == Answer.BrokenOnce && Answers.TryUpdate(name, Answer.Normal, Answer.BrokenOnce))
+        {
+            answer = Answer.BrokenOff;
+            body = body[..(body.Length * 9 / 10)];
+        }
+        else if (answer == Answer.BrokenOff)
+        {
+            body = body[..(body.Length / 2)];
+        }
+
+        BytesSent.AddOrUpdate(name, body.Length, (_, sent) => sent + body.Length);
+        Stream stream = answer == Answer.BrokenOff ? new BreakingStream(body) : new MemoryStream(body);
+        return new DownloadResponse(from > 0 ? 206 : 200, bytes.Length - from, stream, from > 0 ? "HTTP/1.1 206 Partial Content" : "HTTP/1.1 200 OK")
+        {
+            RangeStart = from > 0 ? from : null,
+            Validator = tag,
+        };
     }
 
     private TaskCompletionSource Gate(string name) =>

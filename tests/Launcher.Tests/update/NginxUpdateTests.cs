@@ -65,4 +65,45 @@ public sealed class NginxUpdateTests
             Assert.Contains(HotBagConfig.md5file(local), new[] { UpdateWorld.Md5(Files[i].Bytes), UpdateWorld.Md5(UpdateWorld.Content("stale" + i)) });
         }
     }
+
+    [Fact]
+    public void A_200_MB_transfer_broken_at_90_percent_goes_on_with_a_range_request_and_well_under_one_and_a_half_times_its_bytes()
+    {
+        const long size = 200L << 20;
+        using var world = new UpdateWorld();
+        var assets = world.Server + "assets/";
+        Directory.CreateDirectory(assets);
+        using (var big = File.Create(assets + "big.bin"))
+        {
+            var chunk = new byte[1 << 20];
+            var random = new Random(200);
+            for (var i = 0; i < size / chunk.Length; i++)
+            {
+                random.NextBytes(chunk);
+                big.Write(chunk);
+            }
+        }
+
+        UpdateWorld.Write(assets, "small.bin", UpdateWorld.Content("small"));
+        LoopbackNginx.WriteManifestWithMd5sum(assets);
+        UpdateWorld.WriteFolder(world.Data, [("small.bin", UpdateWorld.Content("small"))]);
+        using var nginx = LoopbackNginx.Start(world.Server);
+        using var proxy = CuttingProxy.Start(nginx.Port, cutAfterBytes: size * 9 / 10);
+        HotBagConfig.ServerPath = proxy.BaseUrl + "assets/";
+        HotBagConfig.RetryDelay = TimeSpan.FromMilliseconds(50);
+
+        world.Run(hotupdate: true, timeoutSeconds: 180);
+
+        Assert.True(proxy.HasCut);
+        Assert.Equal(200, world.Info.state);
+        Assert.Equal(HotBagConfig.md5file(assets + "big.bin"), HotBagConfig.md5file(world.Data + "big.bin"));
+        // nginx logs the cut answer once it notices the reset: by now, but not necessarily before the ranged one.
+        NginxTransfer[] BigOnes() => [.. nginx.Transfers.Where(t => t.Path == "/assets/big.bin").OrderBy(t => t.Status)];
+        Assert.True(SpinWait.SpinUntil(() => BigOnes().Length == 2, TimeSpan.FromSeconds(10)), string.Join(" | ", BigOnes().Select(t => t.ToString())));
+        var transfers = BigOnes();
+        Assert.Equal([200, 206], transfers.Select(t => t.Status));
+        var served = transfers.Sum(t => t.BodyBytes);
+        Assert.True(served < size * 3 / 2, $"{served} bytes served for a file of {size}");
+        Assert.InRange(transfers[1].BodyBytes, 1, size / 5);
+    }
 }

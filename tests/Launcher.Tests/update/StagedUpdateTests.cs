@@ -53,7 +53,7 @@ public sealed class StagedUpdateTests : IDisposable
         };
         var served = new[] { ("tovrelhot.dll", newImage), ("tovrelhot.dll.sig", newSignature), ("a.bin", UpdateWorld.Content("a2")) };
         var newManifest = UpdateWorld.WriteFolder(world.Server, served);
-        var source = Serve(world);
+        var source = world.ServeFake();
 
         world.Run(hotupdate: true);
 
@@ -82,7 +82,7 @@ public sealed class StagedUpdateTests : IDisposable
         UpdateWorld.WriteFolder(world.Data, [("a.bin", UpdateWorld.Content("a1")), ("b.bin", UpdateWorld.Content("b1")), ("c.bin", UpdateWorld.Content("c1"))]);
         var served = new[] { ("a.bin", UpdateWorld.Content("a2")), ("b.bin", UpdateWorld.Content("b2")), ("c.bin", UpdateWorld.Content("c2")) };
         UpdateWorld.WriteFolder(world.Server, served);
-        var source = Serve(world);
+        var source = world.ServeFake();
         source.Answers["c.bin"] = FakeSource.Answer.NotFound;
         world.Run(hotupdate: true);
         Assert.Equal(999, world.Info.state);
@@ -115,7 +115,7 @@ public sealed class StagedUpdateTests : IDisposable
         var manifest = $"{path}|{UpdateWorld.Md5(good)}\na.bin|{UpdateWorld.Md5(good)}\n";
         UpdateWorld.Write(world.Server, "a.bin", good);
         UpdateWorld.WriteText(world.Server, "files.txt", manifest);
-        Serve(world);
+        world.ServeFake();
 
         world.Run(hotupdate: true);
 
@@ -130,7 +130,7 @@ public sealed class StagedUpdateTests : IDisposable
         using var world = World();
         var oldManifest = UpdateWorld.WriteFolder(world.Data, [("a.bin", UpdateWorld.Content("a1"))]);
         UpdateWorld.WriteFolder(world.Server, Enumerable.Range(0, 50).Select(i => ($"f{i}.bin", UpdateWorld.Content("f" + i))));
-        var source = Serve(world);
+        var source = world.ServeFake();
         HotBagConfig.MaxManifestBytes = 1000;
 
         world.Run(hotupdate: true);
@@ -146,7 +146,7 @@ public sealed class StagedUpdateTests : IDisposable
         using var world = World();
         UpdateWorld.WriteFolder(world.Data, [("a.bin", UpdateWorld.Content("a1"))]);
         UpdateWorld.WriteFolder(world.Server, [("a.bin", UpdateWorld.Content("a2")), ("b.bin", UpdateWorld.Content("b2"))]);
-        var source = Serve(world);
+        var source = world.ServeFake();
 
         world.Run(hotupdate: true);
 
@@ -162,15 +162,8 @@ public sealed class StagedUpdateTests : IDisposable
     private UpdateWorld World()
     {
         var world = new UpdateWorld();
-        PackageSettings.Current = new PackageSettings { TrustKey = CodeSignature.PublicKeyBase64(_key) };
+        world.Trust(_key);
         return world;
     }
 
-    private static FakeSource Serve(UpdateWorld world)
-    {
-        var source = new FakeSource(world.Server);
-        world.Source = source;
-        HotBagConfig.ServerPath = source.BaseUrl;
-        return source;
-    }
 }

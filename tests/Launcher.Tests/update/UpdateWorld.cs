@@ -7,6 +7,8 @@ using HotBag.Engine.Platform;
 using HotBag.Engine.Timing;
 using HotBag.Engine.Web;
 using HotBag.Launcher.Boot;
+using HotBag.Launcher.Host;
+using HotBag.Launcher.Settings;
 using HotBag.Launcher.Update;
 
 namespace HotBag.Launcher.Tests.Update;
@@ -62,6 +64,9 @@ public sealed class UpdateWorld : IDisposable
     /// <summary>The clock the next started update measures its share of a frame on; null keeps the engine's.</summary>
     public IClock? FrameClock { get; set; }
 
+    /// <summary>The calendar of the next started update; null keeps the system's.</summary>
+    public TimeProvider? Clock { get; set; }
+
     public HotUpDateInfo Info => Updater!.info;
 
     public List<string> Messages { get; } = [];
@@ -74,6 +79,18 @@ public sealed class UpdateWorld : IDisposable
     /// <summary>True when a callback ran before HotStart returned.</summary>
     public bool CalledBackInsideHotStart { get; private set; }
 
+    /// <summary>Serves <see cref="Server"/> through a <see cref="FakeSource"/> and points the update at it.</summary>
+    public FakeSource ServeFake()
+    {
+        var source = new FakeSource(Server);
+        Source = source;
+        HotBagConfig.ServerPath = source.BaseUrl;
+        return source;
+    }
+
+    /// <summary>Makes the package trust what <paramref name="key"/> signs.</summary>
+    public void Trust(ECDsa key) => PackageSettings.Current = new PackageSettings { TrustKey = CodeSignature.PublicKeyBase64(key) };
+
     public void Start(bool hotupdate)
     {
         var inside = true;
@@ -82,6 +99,7 @@ public sealed class UpdateWorld : IDisposable
         Updater.Source = Source ?? Updater.Source;
         Updater.Disk = Disk ?? Updater.Disk;
         Updater.FrameClock = FrameClock;
+        Updater.Clock = Clock ?? Updater.Clock;
         Updater.HotStart(code =>
         {
             Callbacks.Add(code);

@@ -5,12 +5,12 @@ using System.Security.Cryptography;
 namespace HotBag.Engine.Web;
 
 /// <summary>
-/// An MD5 digest computed on a worker while the caller goes on receiving and writing, so hashing a large body costs
-/// little extra time on the transfer. Chunks are copied into one ring of fixed size; the worker hashes whatever has
+/// The MD5 digest of a body, and its SHA-256 when asked for, computed on a worker while the caller goes on
+/// receiving and writing, so hashing a large body costs little extra time on the transfer. Chunks are copied into one ring of fixed size; the worker hashes whatever has
 /// arrived in as few calls as it can, so once it is behind it never waits, and the caller waits only when the ring
 /// is full. Memory stays bounded whatever the body's size.
 /// </summary>
-internal sealed class OverlappedMd5 : IDisposable
+internal sealed class OverlappedHashes : IDisposable
 {
     // Larger than the bodies that usually come this way, so a transfer seldom waits for the hash.
     private const int RingBytes = 4 << 20;
@@ -24,6 +24,7 @@ internal sealed class OverlappedMd5 : IDisposable
 
     private readonly object _lock = new();
     private readonly IncrementalHash _md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+    private readonly IncrementalHash? _sha256;
     private byte[]? _ring = ArrayPool<byte>.Shared.Rent(RingBytes);
     private long _written;
     private long _hashed;
@@ -33,9 +34,11 @@ internal sealed class OverlappedMd5 : IDisposable
     private volatile bool _finishing;
     private Exception? _failure;
 
+    public OverlappedHashes(bool sha256 = false) => _sha256 = sha256 ? IncrementalHash.CreateHash(HashAlgorithmName.SHA256) : null;
+
     public void Append(ReadOnlySpan<byte> chunk)
     {
-        var ring = _ring ?? throw new ObjectDisposedException(nameof(OverlappedMd5));
+        var ring = _ring ?? throw new ObjectDisposedException(nameof(OverlappedHashes));
         while (!chunk.IsEmpty)
         {
             int room;
@@ -71,12 +74,12 @@ internal sealed class OverlappedMd5 : IDisposable
         }
     }
 
-    /// <summary>Waits for every chunk to be hashed and returns the digest.</summary>
-    public byte[] Finish()
+    /// <summary>Waits for every chunk to be hashed and returns the digests; the SHA-256 is null unless it was asked for.</summary>
+    public (byte[] Md5, byte[]? Sha256) Finish()
     {
         WaitForWorker();
         ThrowIfFailed();
-        return _md5.GetHashAndReset();
+        return (_md5.GetHashAndReset(), _sha256?.GetHashAndReset());
     }
 
     public void Dispose()
@@ -89,6 +92,7 @@ internal sealed class OverlappedMd5 : IDisposable
         }
 
         _md5.Dispose();
+        _sha256?.Dispose();
     }
 
     private void WaitForWorker()
@@ -144,6 +148,7 @@ internal sealed class OverlappedMd5 : IDisposable
             try
             {
                 _md5.AppendData(ring, at, n);
+                _sha256?.AppendData(ring, at, n);
             }
             catch (CryptographicException e)
             {
