@@ -3,9 +3,11 @@ using System.Globalization;
 using HotBag.Engine;
 using HotBag.Engine.Hosting;
 using HotBag.Engine.Platform;
+using HotBag.Engine.Timing;
 using HotBag.Launcher.Update;
 
-// One resource update in a fresh process, frames paced at 60 a second as the window paces them:
+// One resource update in a fresh process, frames paced at 60 a second as the window paces them, on the real
+// clock the window's player runs on (so the update's per-frame budget acts as it does there):
 // HotBag.UpdateRun <application data folder> <persistent data folder> <server address> <downloads at once> <spawn timestamp>
 // The spawn timestamp is the parent's Stopwatch reading just before it started this process (the same monotonic
 // clock), so the time to the update's start counts the runtime's own start. Prints one line of figures.
@@ -16,11 +18,12 @@ if (args.Length != 5)
 }
 
 var spawned = long.Parse(args[4], CultureInfo.InvariantCulture);
-using var host = new HeadlessHost(new EngineOptions { ApplicationDataPath = args[0], PersistentDataPath = args[1] });
+using var game = new Game(new EngineOptions { ApplicationDataPath = args[0], PersistentDataPath = args[1] }, new RealClock(), new RecordingBackend());
+game.MakeCurrent();
 HotBagConfig.ServerPath = args[2];
 HotBagConfig.ParallelDownloads = int.Parse(args[3], CultureInfo.InvariantCulture);
 
-var update = new GameObject(host.Game, "welcome").AddComponent<HotUpDate>();
+var update = new GameObject(game, "welcome").AddComponent<HotUpDate>();
 var frameTicks = Stopwatch.Frequency / 60;
 var started = Stopwatch.GetTimestamp();
 long completed = 0;
@@ -33,7 +36,7 @@ var deadline = started + (600 * Stopwatch.Frequency);
 while (completed == 0 && update.info.state != 999 && Stopwatch.GetTimestamp() < deadline)
 {
     var frameStart = Stopwatch.GetTimestamp();
-    host.RunFrame();
+    game.Frame();
     frames++;
     var now = Stopwatch.GetTimestamp();
     slowest = Math.Max(slowest, now - frameStart);

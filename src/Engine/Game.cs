@@ -70,6 +70,12 @@ public sealed partial class Game : IDisposable
 
     public Time Time { get; }
 
+    /// <summary>
+    /// The clock game time is made from, read as it is now rather than as the frame began: work spread over
+    /// frames measures its share of one against it.
+    /// </summary>
+    public IClock Clock => _clock;
+
     public InputState Input { get; }
 
     public ApplicationInfo Application { get; }

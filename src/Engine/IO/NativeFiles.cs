@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Microsoft.Win32.SafeHandles;
 
 namespace HotBag.Engine.IO;
 
@@ -10,6 +11,7 @@ namespace HotBag.Engine.IO;
 internal static class NativeFiles
 {
     private const int AlreadyExists = 17; // EEXIST, the same on Linux, Android and macOS
+    private const uint StartWrite = 2; // SYNC_FILE_RANGE_WRITE: start writing the dirty pages, wait for none
 
     /// <summary>Makes the names in <paramref name="folder"/> durable. Windows journals them itself.</summary>
     public static void Folder(string folder)
@@ -35,6 +37,37 @@ internal static class NativeFiles
 
         WithDescriptor(folder, Native.syncfs, "syncfs");
         return true;
+    }
+
+    /// <summary>
+    /// Asks the kernel to start writing a finished file's data to the disk now, without waiting for it, so that a
+    /// later flush of the whole batch finds little left to write. Only a hint: where the platform has no such
+    /// call (only Linux and Android have one), or it fails, the later flush writes everything as before.
+    /// </summary>
+    public static void StartWriteBack(SafeFileHandle file)
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsAndroid())
+        {
+            return;
+        }
+
+        var added = false;
+        try
+        {
+            file.DangerousAddRef(ref added);
+            _ = Native.sync_file_range((int)file.DangerousGetHandle(), 0, 0, StartWrite);
+        }
+        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
+        {
+            // A C library without the call: the later flush does it all.
+        }
+        finally
+        {
+            if (added)
+            {
+                file.DangerousRelease();
+            }
+        }
     }
 
     /// <summary>
@@ -108,6 +141,9 @@ internal static class NativeFiles
 
         [DllImport("libc", SetLastError = true)]
         public static extern int close(int fd);
+
+        [DllImport("libc", SetLastError = true)]
+        public static extern int sync_file_range(int fd, long offset, long nbytes, uint flags);
 
         [DllImport("libc", SetLastError = true)]
         public static extern int link([MarshalAs(UnmanagedType.LPUTF8Str)] string existing, [MarshalAs(UnmanagedType.LPUTF8Str)] string name);

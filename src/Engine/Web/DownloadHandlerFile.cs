@@ -249,6 +249,9 @@ public sealed class DownloadHandlerFile : DownloadHandler
 
         lock (_lock)
         {
+            // The update flushes its whole batch before its manifest: writing each file back as it completes leaves
+            // that flush little to wait for.
+            NativeFiles.StartWriteBack(_file!);
             _file!.Dispose();
             _file = null;
             var (md5, sha256) = _overlapped?.Finish() ?? (_md5!.GetHashAndReset(), _sha256?.GetHashAndReset());

@@ -14,7 +14,8 @@ namespace HotBag.Launcher.Update;
 /// Bodies still being hashed are bounded as well, so a server faster than the hash cannot pile them up, and the
 /// first failure anywhere stops further starts.
 /// The main thread runs <see cref="TakeInOrder"/> as a routine: it hands each finished download over in list
-/// order, however many finish between two frames.
+/// order, as many a frame as fit in the frame's budget, the rest in the frames after.
+/// The byte totals are kept as the transfers go, so a look at them costs the same however long the queue grows.
 /// </summary>
 internal sealed class DownloadQueue : IRoutineWait
 {
@@ -26,12 +27,18 @@ internal sealed class DownloadQueue : IRoutineWait
     private readonly IDownloadSource _source;
     private readonly IDisk _disk;
     private readonly Log? _log;
+    private readonly FrameBudget? _budget;
     private readonly Queue<FileDownload> _started = new();
+
+    // Started and not yet finished: at most two for each place, so summing their bytes is cheap.
+    private readonly List<FileDownload> _unfinished = [];
     private int _next;
     private int _receiving;
-    private int _unfinished;
     private bool _stopped;
-    private long _takenBytes;
+
+    // Final counts of the finished downloads, taken or not; announced lengths not yet in the totals.
+    private long _finishedBytes;
+    private long _finishedLengths;
 
     /// <param name="info">Gets the byte totals; null keeps none.</param>
     /// <param name="checksDigests">
@@ -41,8 +48,10 @@ internal sealed class DownloadQueue : IRoutineWait
     /// <param name="source">Where the files come from.</param>
     /// <param name="disk">Where they are written.</param>
     /// <param name="log">Where a transfer that is tried again says so.</param>
-    public DownloadQueue(HotUpDateInfo? info, (string Address, string Target, string? Digest, SignedFile? Signed)[] entries, int parallel, bool checksDigests, IDownloadSource source, IDisk disk, Log? log = null)
+    /// <param name="budget">The main thread's share of a frame for taking; null takes everything finished at once.</param>
+    public DownloadQueue(HotUpDateInfo? info, (string Address, string Target, string? Digest, SignedFile? Signed)[] entries, int parallel, bool checksDigests, IDownloadSource source, IDisk disk, Log? log = null, FrameBudget? budget = null)
     {
+        _budget = budget;
         _info = info;
         _entries = entries;
         _parallel = Math.Max(1, parallel);
@@ -74,14 +83,7 @@ internal sealed class DownloadQueue : IRoutineWait
         {
             lock (_lock)
             {
-                var running = 0L;
-                foreach (var download in _started)
-                {
-                    CountAnnouncedLength(download);
-                    running += download.Request.ReceivedBytes;
-                }
-
-                _info?.bytesReceived = _takenBytes + running;
+                PublishTotals();
                 return _started.TryPeek(out var front) && !front.Request.IsDone;
             }
         }
@@ -104,6 +106,7 @@ internal sealed class DownloadQueue : IRoutineWait
             while (!IsDrained)
             {
                 yield return this;
+                _budget?.Restart();
                 while (TryTake(out var download))
                 {
                     using (download)
@@ -113,6 +116,12 @@ internal sealed class DownloadQueue : IRoutineWait
                             Refused = true;
                             yield break;
                         }
+                    }
+
+                    if (_budget is { Spent: true })
+                    {
+                        yield return null;
+                        _budget.Restart();
                     }
                 }
             }
@@ -134,16 +143,7 @@ internal sealed class DownloadQueue : IRoutineWait
             }
 
             _started.Dequeue();
-            CountAnnouncedLength(download);
-            var received = download.Request.ReceivedBytes;
-            if (!download.LengthCounted && _info is not null)
-            {
-                _info.bytesExpected += received;
-                download.LengthCounted = true;
-            }
-
-            _takenBytes += received;
-            _info?.bytesReceived = _takenBytes + _started.Sum(d => d.Request.ReceivedBytes);
+            PublishTotals();
             return true;
         }
     }
@@ -164,14 +164,14 @@ internal sealed class DownloadQueue : IRoutineWait
     // Called with the lock held, from the main thread or from a transfer's worker.
     private void StartWhatFits()
     {
-        while (!_stopped && _next < _entries.Length && _receiving < _parallel && _unfinished < 2 * _parallel)
+        while (!_stopped && _next < _entries.Length && _receiving < _parallel && _unfinished.Count < 2 * _parallel)
         {
             var (address, target, digest, signed) = _entries[_next++];
             var download = FileDownload.Create(address, target, digest, signed, resumable: _checksDigests, _source, _disk, _log);
             download.Request.BodyReceived = () => OnBodyReceived(download);
             download.Request.Finished = () => OnFinished(download);
             _receiving++;
-            _unfinished++;
+            _unfinished.Add(download);
             _started.Enqueue(download);
             download.Request.SendWebRequest();
         }
@@ -196,7 +196,15 @@ internal sealed class DownloadQueue : IRoutineWait
                 _receiving--;
             }
 
-            _unfinished--;
+            _unfinished.Remove(download);
+            var received = download.Request.ReceivedBytes;
+            _finishedBytes += received;
+            if (!download.LengthCounted)
+            {
+                // Lacking an announced length, what arrived is the length.
+                _finishedLengths += download.Request.ExpectedBytes >= 0 ? download.Request.ExpectedBytes : received;
+                download.LengthCounted = true;
+            }
 
             // The main thread will end the update at this download: anything started after it would be thrown away.
             if (!download.BodyArrived || (_checksDigests && !download.MatchesListing))
@@ -208,12 +216,28 @@ internal sealed class DownloadQueue : IRoutineWait
         }
     }
 
-    private void CountAnnouncedLength(FileDownload download)
+    // On the main thread, with the lock held: the totals the progress shows change only between its looks.
+    private void PublishTotals()
     {
-        if (_info is not null && !download.LengthCounted && download.Request.ExpectedBytes >= 0)
+        if (_info is null)
         {
-            _info.bytesExpected += download.Request.ExpectedBytes;
-            download.LengthCounted = true;
+            return;
         }
+
+        _info.bytesExpected += _finishedLengths;
+        _finishedLengths = 0;
+        var running = 0L;
+        foreach (var download in _unfinished)
+        {
+            if (!download.LengthCounted && download.Request.ExpectedBytes >= 0)
+            {
+                _info.bytesExpected += download.Request.ExpectedBytes;
+                download.LengthCounted = true;
+            }
+
+            running += download.Request.ReceivedBytes;
+        }
+
+        _info.bytesReceived = _finishedBytes + running;
     }
 }

@@ -1,8 +1,10 @@
+using System.Buffers;
 using System.Security.Cryptography;
 using HotBag.Engine;
 using HotBag.Engine.Platform;
 using HotBag.Engine.Web;
 using HotBag.Launcher.Settings;
+using Microsoft.Win32.SafeHandles;
 
 namespace HotBag.Launcher.Update;
 
@@ -39,6 +41,9 @@ public static class HotBagConfig
     public const long DefaultMaxInfoBytes = 64L << 10;
 
     public const long DefaultMaxManifestBytes = 16L << 20;
+
+    // Read at once while a file is hashed; a file of this size or less is hashed in one call.
+    private const int HashChunkBytes = 256 << 10;
 
     /// <summary>The largest server manifest the update reads: a few hundred thousand entries.</summary>
     public static long MaxManifestBytes = DefaultMaxManifestBytes;
@@ -108,15 +113,55 @@ public static class HotBagConfig
     /// <summary>The MD5 digest of a file's content as 32 lower-case hexadecimal digits.</summary>
     public static string md5file(string file)
     {
+        // A plain handle and one pooled buffer: a check runs this over every file of the data folder on all
+        // cores, and a buffered stream per file allocated more than the files held.
+        var buffer = ArrayPool<byte>.Shared.Rent(HashChunkBytes);
         try
         {
-            using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16, FileOptions.SequentialScan);
-            return Convert.ToHexStringLower(MD5.HashData(stream));
+            using var handle = File.OpenHandle(file, FileMode.Open, FileAccess.Read, FileShare.Read, FileOptions.SequentialScan);
+            Span<byte> digest = stackalloc byte[MD5.HashSizeInBytes];
+            var first = ReadFrom(handle, buffer, 0);
+            if (first < buffer.Length)
+            {
+                // The whole file in one read, as nearly every file of a data folder is.
+                MD5.HashData(buffer.AsSpan(0, first), digest);
+                return Convert.ToHexStringLower(digest);
+            }
+
+            using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+            md5.AppendData(buffer, 0, first);
+            long offset = first;
+            int n;
+            while ((n = ReadFrom(handle, buffer, offset)) > 0)
+            {
+                md5.AppendData(buffer, 0, n);
+                offset += n;
+            }
+
+            md5.GetHashAndReset(digest);
+            return Convert.ToHexStringLower(digest);
         }
         catch (Exception e)
         {
             throw new IOException("md5file() fail, error:" + e.Message, e);
         }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    // Fills the buffer unless the file ends first; returns the bytes read.
+    private static int ReadFrom(SafeFileHandle handle, byte[] buffer, long offset)
+    {
+        var total = 0;
+        int n;
+        while (total < buffer.Length && (n = RandomAccess.Read(handle, buffer.AsSpan(total), offset + total)) > 0)
+        {
+            total += n;
+        }
+
+        return total;
     }
 
     /// <summary>

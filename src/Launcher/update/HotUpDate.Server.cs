@@ -69,21 +69,32 @@ public sealed partial class HotUpDate
 
         Directory.CreateDirectory(dataPath);
         WaitLoadList = [];
+        _folders = new FolderMaker();
         var listed = new List<string>();
-        var wanted = ListChangedFiles(url, listUrl, filesText, listed);
-        var signed = wanted.Select(line => header?.Files[line.Path]).ToArray();
         var staging = new UpdateStaging(dataPath);
-        var changed = WaitLoadList.Values.ToArray();
-        var reused = staging.Reuse([.. changed.Select((target, i) => (target, wanted[i].TrimmedDigest, signed[i]))]);
-        var entries = WaitLoadList
-            .Select((e, i) => (Address: e.Key, Target: staging.PathFor(e.Value), Digest: wanted[i].TrimmedDigest, Signed: signed[i], Final: e.Value))
-            .Where(e => !reused.Contains(e.Final))
-            .Select(e => (e.Address, e.Target, e.Digest, e.Signed))
-            .ToArray();
-        foreach (var entry in entries)
+        string[] changed = [];
+        HashSet<string> reused = [];
+        (string Address, string Target, string? Digest, SignedFile? Signed)[] entries = [];
+
+        // Reading every listed file takes many frames' time on a large folder: it runs on a worker meanwhile, and
+        // the game sees the list of work only once it is whole.
+        var waiting = new OrderedDictionary<string, string>();
+        yield return OnWorker(() =>
         {
-            CreateFolderOf(entry.Target);
-        }
+            var wanted = ListChangedFiles(url, listUrl, filesText, listed, waiting);
+            var signed = wanted.Select(line => header?.Files[line.Path]).ToArray();
+            changed = [.. waiting.Values];
+            reused = staging.Reuse([.. changed.Select((target, i) => (target, wanted[i].TrimmedDigest, signed[i]))]);
+            entries = [.. waiting
+                .Select((e, i) => (Address: e.Key, Target: staging.PathFor(e.Value), Digest: wanted[i].TrimmedDigest, Signed: signed[i], Final: e.Value))
+                .Where(e => !reused.Contains(e.Final))
+                .Select(e => (e.Address, e.Target, e.Digest, e.Signed))];
+            foreach (var entry in entries)
+            {
+                _folders.MakeFolderOf(entry.Target);
+            }
+        });
+        WaitLoadList = waiting;
 
         if (reused.Count > 0)
         {
@@ -101,7 +112,7 @@ public sealed partial class HotUpDate
             info.msg = "正在更新";
         }
 
-        var queue = new DownloadQueue(info, entries, HotBagConfig.ParallelDownloads, checksDigests: true, Source, Disk, Game.Log);
+        var queue = new DownloadQueue(info, entries, HotBagConfig.ParallelDownloads, checksDigests: true, Source, Disk, Game.Log, NewFrameBudget());
         yield return queue.TakeInOrder(download =>
         {
             if (!Check(download))
@@ -127,12 +138,19 @@ public sealed partial class HotUpDate
             yield break;
         }
 
-        if (!MoveStaged(staging, changed, url))
+        // Tens of thousands of renames are many frames' worth: they go on a worker, in manifest order.
+        (string Path, string Reason)? stuck = null;
+        var moved = new List<string>();
+        yield return OnWorker(() => stuck = MoveStaged(staging, changed, moved));
+        downloadFiles.AddRange(moved);
+        if (stuck is { } failed)
         {
+            Game.Log.Error($"{url}{failed.Path}: the checked file could not take its place: {failed.Reason}");
+            OnUpdateFailed(url + failed.Path);
             yield break;
         }
 
-        FlushWritten();
+        yield return OnWorker(FlushWritten);
 
         // The signature goes in just before the manifest it vouches for, so the next update compares with both.
         if (signature is not null)
@@ -170,27 +188,43 @@ public sealed partial class HotUpDate
         }
     }
 
-    // Fills WaitLoadList with the listed files that are missing or differ; returns each entry's manifest line.
-    // The digests of the local files are computed on all cores first; the walk then goes in manifest order, so
-    // folders, the list and the first error come out exactly as a one-by-one walk would have them.
-    private List<ManifestLine> ListChangedFiles(string url, string listUrl, string filesText, List<string> listed)
+    // Fills waiting with the listed files that are missing or differ; returns each entry's manifest line.
+    // The local paths and the digests of the local files are computed on all cores first; the walks then go in
+    // manifest order, so log lines, folders, the list and the first error come out exactly as a one-by-one walk
+    // would have them.
+    private List<ManifestLine> ListChangedFiles(string url, string listUrl, string filesText, List<string> listed, OrderedDictionary<string, string> waiting)
     {
+        var all = FileManifest.Parse(filesText);
+        var places = new (string? Local, string? Owner)[all.Count];
+        Parallel.For(0, all.Count, i =>
+        {
+            var path = all[i].Path;
+            if (!FileManifest.IsEditorFolder(path) && FileManifest.IsInsideFolder(path))
+            {
+                var local = FileManifest.LocalPath(dataPath, path);
+                places[i] = (local, LauncherFiles.OwnerOf(dataPath, local));
+            }
+        });
+
         var lines = new List<ManifestLine>();
         var locals = new List<string>();
-        foreach (var line in FileManifest.Parse(filesText))
+        for (var i = 0; i < all.Count; i++)
         {
-            if (FileManifest.IsEditorFolder(line.Path) || !FileManifest.IsInsideFolder(line.Path))
+            var (local, owner) = places[i];
+            if (local is null)
             {
                 continue;
             }
 
-            var local = FileManifest.LocalPath(dataPath, line.Path);
-            if (!TakesLauncherFile(listUrl, line.Path, local))
+            if (owner is not null)
             {
-                lines.Add(line);
-                locals.Add(local);
-                listed.Add(line.Path.Trim());
+                LogLauncherFile(listUrl, all[i].Path, owner);
+                continue;
             }
+
+            lines.Add(all[i]);
+            locals.Add(local);
+            listed.Add(all[i].Path.Trim());
         }
 
         var digests = new string?[locals.Count];
@@ -223,7 +257,7 @@ public sealed partial class HotUpDate
         for (var i = 0; i < lines.Count; i++)
         {
             var line = lines[i];
-            CreateFolderOf(locals[i]);
+            _folders.MakeFolderOf(locals[i]);
             var address = url + line.Path;
             if (exists[i])
             {
@@ -241,7 +275,7 @@ public sealed partial class HotUpDate
                 }
             }
 
-            if (!WaitLoadList.TryAdd(address, locals[i]))
+            if (!waiting.TryAdd(address, locals[i]))
             {
                 throw new InvalidDataException($"{listUrl} lists {line.Path} more than once");
             }
@@ -286,8 +320,9 @@ public sealed partial class HotUpDate
 
     // A file that cannot take its place (a folder in the way, a read-only file) ends the update with the files
     // moved so far in place and the rest still staged: the old manifest stays, so the next start checks again
-    // and takes what is staged.
-    private bool MoveStaged(UpdateStaging staging, IEnumerable<string> targets, string url)
+    // and takes what is staged. Adds each moved target to moved; returns the file that could not move, and why,
+    // or null once all have moved.
+    private (string Path, string Reason)? MoveStaged(UpdateStaging staging, IEnumerable<string> targets, List<string> moved)
     {
         foreach (var target in targets)
         {
@@ -297,16 +332,13 @@ public sealed partial class HotUpDate
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                var path = Path.GetRelativePath(dataPath, target).Replace('\\', '/');
-                Game.Log.Error($"{url}{path}: the checked file could not take its place: {e.Message}");
-                OnUpdateFailed(url + path);
-                return false;
+                return (Path.GetRelativePath(dataPath, target).Replace('\\', '/'), e.Message);
             }
 
-            downloadFiles.Add(target);
+            moved.Add(target);
         }
 
-        return true;
+        return null;
     }
 
     // A checked file waits in staging, under its own name, until the whole update has arrived.

@@ -2,6 +2,7 @@ using System.Collections;
 using HotBag.Engine;
 using HotBag.Engine.IO;
 using HotBag.Engine.Routines;
+using HotBag.Engine.Timing;
 using HotBag.Engine.Web;
 using HotBag.Launcher.Boot;
 using HotBag.Launcher.Settings;
@@ -42,11 +43,17 @@ public sealed partial class HotUpDate : Component
     private DataFolderLock? _folderLock;
     private int _lockedRoutines;
 
+    // The folders made in the current pass.
+    private FolderMaker _folders = new();
+
     /// <summary>Where the manifests and files come from; tests put a fake source here before <see cref="HotStart"/>.</summary>
     internal IDownloadSource Source { get; set; } = WebSource.Instance;
 
     /// <summary>The disk the files are written to and flushed on.</summary>
     internal IDisk Disk { get; set; } = LocalDisk.Instance;
+
+    /// <summary>The clock the main thread's share of a frame is measured on; null measures on the engine's.</summary>
+    internal IClock? FrameClock { get; set; }
 
     /// <summary>The calendar a signed manifest's age is measured by; tests set the day.</summary>
     internal TimeProvider Clock { get; set; } = TimeProvider.System;
@@ -183,6 +190,7 @@ public sealed partial class HotUpDate : Component
             info.state = 102;
             info.msg = "正在解压资源";
             WaitLoadList = [];
+            _folders = new FolderMaker();
             foreach (var line in FileManifest.Parse(fileText))
             {
                 if (!FileManifest.IsInsideFolder(line.Path))
@@ -198,7 +206,7 @@ public sealed partial class HotUpDate : Component
 
                 if (!CopiesOntoItself)
                 {
-                    CreateFolderOf(target);
+                    _folders.MakeFolderOf(target);
                 }
 
                 var source = FileManifest.LocalPath(resPath, line.Path);
@@ -212,7 +220,7 @@ public sealed partial class HotUpDate : Component
             {
                 // The same queue as the server update, one file at a time: the files go on arriving between frames.
                 var entries = WaitLoadList.Select(e => (e.Key, e.Value, (string?)null, (SignedFile?)null)).ToArray();
-                var queue = new DownloadQueue(null, entries, parallel: 1, checksDigests: false, Source, Disk);
+                var queue = new DownloadQueue(null, entries, parallel: 1, checksDigests: false, Source, Disk, budget: NewFrameBudget());
                 yield return queue.TakeInOrder(download =>
                 {
                     if (Failed(download.Request))
@@ -234,7 +242,7 @@ public sealed partial class HotUpDate : Component
 
         if (!CopiesOntoItself && (!string.IsNullOrEmpty(fileText) || _writeManifestEvenIfEmpty))
         {
-            FlushWritten();
+            yield return OnWorker(FlushWritten);
             yield return CopyManifestSignature();
             AtomicFile.ReplaceText(outfile, fileText ?? string.Empty);
         }
@@ -306,9 +314,12 @@ public sealed partial class HotUpDate : Component
             return false;
         }
 
-        Game.Log.Error($"{manifest}: the entry {path} is skipped: the launcher keeps {owner} in the data folder for itself");
+        LogLauncherFile(manifest, path, owner);
         return true;
     }
+
+    private void LogLauncherFile(string manifest, string path, string owner) =>
+        Game.Log.Error($"{manifest}: the entry {path} is skipped: the launcher keeps {owner} in the data folder for itself");
 
     private WebRequest Send(string address, long maxBytes = DownloadHandlerBuffer.DefaultMaxBytes)
     {
@@ -322,13 +333,15 @@ public sealed partial class HotUpDate : Component
 
     private void LogRequestError(WebRequest request) => Game.Log.Info("error:" + request.Error);
 
-    private static void CreateFolderOf(string file)
+    private FrameBudget NewFrameBudget() => new(FrameClock ?? Game.Clock);
+
+    // Work too long for one frame runs on a worker while the frames go on; an error it ends with comes out here,
+    // in the routine, as if the work had run here.
+    private static IEnumerator OnWorker(Action work)
     {
-        var folder = Path.GetDirectoryName(file);
-        if (!string.IsNullOrEmpty(folder))
-        {
-            Directory.CreateDirectory(folder);
-        }
+        var task = Task.Run(work);
+        yield return new WaitUntil(() => task.IsCompleted);
+        task.GetAwaiter().GetResult();
     }
 
     private static bool SameFolder(string a, string b)

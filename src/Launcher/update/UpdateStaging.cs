@@ -14,6 +14,7 @@ namespace HotBag.Launcher.Update;
 internal sealed class UpdateStaging
 {
     private readonly string _dataPath;
+    private readonly FolderMaker _folders = new();
 
     public UpdateStaging(string dataPath)
     {
@@ -105,12 +106,7 @@ internal sealed class UpdateStaging
     /// <summary>Moves the staged file of <paramref name="target"/> into place, over what is there.</summary>
     public void MoveIntoPlace(string target)
     {
-        var folder = Path.GetDirectoryName(target);
-        if (!string.IsNullOrEmpty(folder))
-        {
-            Directory.CreateDirectory(folder);
-        }
-
+        _folders.MakeFolderOf(target);
         AtomicFile.Commit(PathFor(target), target);
     }
 

@@ -54,4 +54,35 @@ public sealed class HotBagConfigTests : IDisposable
         Assert.StartsWith("md5file() fail, error:", e.Message, StringComparison.Ordinal);
         Assert.Contains("missing", e.Message, StringComparison.Ordinal);
     }
+
+    // Around the size read at once: a file that fits, one exactly as large, and longer ones read in pieces.
+    [Theory]
+    [InlineData(8 << 10)]
+    [InlineData(256 << 10)]
+    [InlineData((256 << 10) + 1)]
+    [InlineData((1 << 20) + 777)]
+    public void The_digest_of_a_file_of_any_size_is_that_of_its_whole_content(int size)
+    {
+        var bytes = new byte[size];
+        new Random(size).NextBytes(bytes);
+        var path = Path.Combine(_folder, "sized");
+        File.WriteAllBytes(path, bytes);
+        Assert.Equal(Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(bytes)), HotBagConfig.md5file(path));
+    }
+
+    // A check hashes every file of the data folder: the file's own buffer must not be allocated anew for each.
+    [Fact]
+    public void Hashing_a_small_file_allocates_far_less_than_the_file()
+    {
+        var path = Path.Combine(_folder, "small");
+        File.WriteAllBytes(path, new byte[8 << 10]);
+        HotBagConfig.md5file(path);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 10; i++)
+        {
+            HotBagConfig.md5file(path);
+        }
+
+        Assert.InRange((GC.GetAllocatedBytesForCurrentThread() - before) / 10, 0, 2048);
+    }
 }

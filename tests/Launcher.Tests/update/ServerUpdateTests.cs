@@ -228,7 +228,51 @@ public sealed class ServerUpdateTests
     public void Files_go_on_arriving_between_frames_so_a_low_frame_rate_does_not_hold_up_the_update(bool firstRunCopy, int parallel)
     {
         using var world = new UpdateWorld();
-        var files = Enumerable.Range(0, 30).Select(i => ($"{i:00}.bin", UpdateWorld.Content("slow" + i, 2000 + (i * 3000)))).ToArray();
+        var files = StartUntilEveryFileIsAskedFor(world, firstRunCopy, parallel, i => ($"{i:00}.bin", UpdateWorld.Content("slow" + i, 2000 + (i * 3000))));
+        world.RunToEnd();
+
+        Assert.Equal(200, world.Info.state);
+        Assert.Equal(firstRunCopy ? (0, 0) : (30, 30), (world.Info.indexcount, world.Info.maxcount));
+        Assert.All(files, f => Assert.Equal(f.Item2, File.ReadAllBytes(world.Data + f.Item1)));
+    }
+
+    // Between two frames most of the files finish; each frame may hand over (and, on a first run, move into place)
+    // only what fits in its budget, here one file, and the counts, totals and files still come out whole.
+    [Theory]
+    [InlineData(false, 4)]
+    [InlineData(true, 1)]
+    public void A_frame_takes_and_moves_only_what_fits_in_its_budget_and_every_file_still_arrives(bool firstRunCopy, int parallel)
+    {
+        using var world = new UpdateWorld();
+        world.FrameClock = new TickingClock(2 * FrameBudget.DefaultSeconds);
+        var files = StartUntilEveryFileIsAskedFor(world, firstRunCopy, parallel, i => ($"d{i % 3}/{i:00}.bin", UpdateWorld.Content("budget" + i, 1000 + (i * 700))));
+        var seen = new List<(int Taken, int Placed)>();
+        world.Host.RunUntil(() =>
+        {
+            seen.Add((world.Info.indexcount, firstRunCopy ? world.Updater!.downloadFiles.Count : 0));
+            return world.Host.Game.Routines.Count == 0;
+        }, realTimeout: TimeSpan.FromSeconds(20));
+
+        Assert.Equal(200, world.Info.state);
+        Assert.All(seen.Zip(seen.Skip(1)), step =>
+        {
+            Assert.InRange(step.Second.Taken - step.First.Taken, 0, 1);
+            Assert.True(step.Second.Placed - step.First.Placed <= 1, $"{step.Second.Placed - step.First.Placed} files placed in one frame");
+        });
+        Assert.Equal(firstRunCopy ? (0, 0) : (30, 30), (world.Info.indexcount, world.Info.maxcount));
+        Assert.All(files, f => Assert.Equal(f.Item2, File.ReadAllBytes(world.Data + f.Item1)));
+        if (!firstRunCopy)
+        {
+            var total = files.Sum(f => (long)f.Item2.Length);
+            Assert.Equal((total, total), (world.Info.bytesExpected, world.Info.bytesReceived));
+        }
+    }
+
+    // Thirty files where the run takes them from; frames run until the first file is asked for, and from then on
+    // none runs, and every file must still be asked for.
+    private static (string Path, byte[] Bytes)[] StartUntilEveryFileIsAskedFor(UpdateWorld world, bool firstRunCopy, int parallel, Func<int, (string, byte[])> file)
+    {
+        var files = Enumerable.Range(0, 30).Select(file).ToArray();
         UpdateWorld.WriteFolder(firstRunCopy ? world.Package : world.Server, files);
         if (!firstRunCopy)
         {
@@ -242,16 +286,10 @@ public sealed class ServerUpdateTests
         static bool IsFile(string name) => name.EndsWith(".bin", StringComparison.Ordinal);
 
         world.Start(hotupdate: !firstRunCopy);
-
-        // Frames run until the first file is asked for; from then on none runs, and every file must still be asked for.
         Assert.True(world.Host.RunUntil(() => source.RequestCount(IsFile) > 0));
         Assert.True(
             SpinWait.SpinUntil(() => source.RequestCount(IsFile) == files.Length, TimeSpan.FromSeconds(20)),
             $"without frames only {source.RequestCount(IsFile)} of {files.Length} files were asked for");
-        world.RunToEnd();
-
-        Assert.Equal(200, world.Info.state);
-        Assert.Equal(firstRunCopy ? (0, 0) : (30, 30), (world.Info.indexcount, world.Info.maxcount));
-        Assert.All(files, f => Assert.Equal(f.Item2, File.ReadAllBytes(world.Data + f.Item1)));
+        return files;
     }
 }

@@ -4,6 +4,7 @@ using HotBag.Engine;
 using HotBag.Engine.Hosting;
 using HotBag.Engine.IO;
 using HotBag.Engine.Platform;
+using HotBag.Engine.Timing;
 using HotBag.Engine.Web;
 using HotBag.Launcher.Boot;
 using HotBag.Launcher.Host;
@@ -60,6 +61,9 @@ public sealed class UpdateWorld : IDisposable
     /// <summary>The disk of the next started update; null keeps the real one.</summary>
     public IDisk? Disk { get; set; }
 
+    /// <summary>The clock the next started update measures its share of a frame on; null keeps the engine's.</summary>
+    public IClock? FrameClock { get; set; }
+
     /// <summary>The calendar of the next started update; null keeps the system's.</summary>
     public TimeProvider? Clock { get; set; }
 
@@ -94,6 +98,7 @@ public sealed class UpdateWorld : IDisposable
         Updater = go.AddComponent<HotUpDate>();
         Updater.Source = Source ?? Updater.Source;
         Updater.Disk = Disk ?? Updater.Disk;
+        Updater.FrameClock = FrameClock;
         Updater.Clock = Clock ?? Updater.Clock;
         Updater.HotStart(code =>
         {
