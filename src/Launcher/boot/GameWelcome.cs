@@ -242,13 +242,8 @@ public sealed class GameWelcome : Component
 
     // Both boot documents are small; a server that answers with gigabytes, drips bytes or never answers must
     // end in the failure path rather than hold the player on its status line.
-    private static WebRequest Bounded(string address, long maxBytes)
-    {
-        var request = WebRequest.Get(address, new DownloadHandlerBuffer { MaxBytes = maxBytes });
-        request.IdleTimeout = HotBagConfig.IdleTimeout;
-        request.MinimumRate = HotBagConfig.MinimumRate;
-        return request;
-    }
+    private static WebRequest Bounded(string address, long maxBytes) =>
+        HotBagConfig.Limited(WebRequest.Get(address, new DownloadHandlerBuffer { MaxBytes = maxBytes }));
 
     private JsonObject? ParseObject(string text, string what)
     {

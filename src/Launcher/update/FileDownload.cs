@@ -26,9 +26,7 @@ internal sealed class FileDownload : IDisposable
             ComputesSha256 = signed is not null,
             ResumeAboveBytes = resumable ? HotBagConfig.ResumeAboveBytes : long.MaxValue,
         };
-        Request = WebRequest.Get(address, Handler, source);
-        Request.IdleTimeout = HotBagConfig.IdleTimeout;
-        Request.MinimumRate = HotBagConfig.MinimumRate;
+        Request = HotBagConfig.Limited(WebRequest.Get(address, Handler, source));
         if (resumable)
         {
             Request.Tries = HotBagConfig.ResumeTries;

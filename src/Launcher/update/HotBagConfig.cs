@@ -176,19 +176,14 @@ public static class HotBagConfig
     {
         ArgumentNullException.ThrowIfNull(settings);
         var update = settings.Update;
-        if (update.ParallelDownloads is { } parallel)
-        {
-            ParallelDownloads = parallel;
-        }
-
+        ParallelDownloads = update.ParallelDownloads ?? ParallelDownloads;
+        MaxDownloadBytes = update.MaxDownloadBytes ?? MaxDownloadBytes;
+        MaxConfigBytes = update.MaxConfigBytes ?? MaxConfigBytes;
+        MaxInfoBytes = update.MaxInfoBytes ?? MaxInfoBytes;
+        MaxManifestBytes = update.MaxManifestBytes ?? MaxManifestBytes;
         if (update.IdleTimeoutSeconds is { } seconds)
         {
             IdleTimeout = seconds > 0 ? TimeSpan.FromSeconds(seconds) : null;
-        }
-
-        if (update.MaxDownloadBytes is { } max)
-        {
-            MaxDownloadBytes = max;
         }
 
         if (update.MinBytesPerSecond is { } rate)
@@ -201,24 +196,18 @@ public static class HotBagConfig
             MinimumRate = current with { Window = TimeSpan.FromSeconds(window) };
         }
 
-        if (update.MaxConfigBytes is { } config)
-        {
-            MaxConfigBytes = config;
-        }
-
-        if (update.MaxInfoBytes is { } info)
-        {
-            MaxInfoBytes = info;
-        }
-
-        if (update.MaxManifestBytes is { } manifest)
-        {
-            MaxManifestBytes = manifest;
-        }
-
         SignedManifest = update.SignedManifest ?? SignedManifest;
         MaxManifestAgeDays = update.MaxManifestAgeDays ?? MaxManifestAgeDays;
         ResumeAboveBytes = update.ResumeAboveBytes ?? ResumeAboveBytes;
+    }
+
+    /// <summary>Gives a request the network limits every request of the boot and the update keeps: the idle time and the minimum rate.</summary>
+    public static WebRequest Limited(WebRequest request)
+    {
+        ArgumentNullException.ThrowIfNull(request);
+        request.IdleTimeout = IdleTimeout;
+        request.MinimumRate = MinimumRate;
+        return request;
     }
 
     /// <summary>Every setting back to its start value (see <see cref="LauncherState"/>).</summary>

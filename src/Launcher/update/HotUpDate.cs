@@ -323,10 +323,7 @@ public sealed partial class HotUpDate : Component
 
     private WebRequest Send(string address, long maxBytes = DownloadHandlerBuffer.DefaultMaxBytes)
     {
-        var request = WebRequest.Get(address, new DownloadHandlerBuffer { MaxBytes = maxBytes }, Source);
-        request.IdleTimeout = HotBagConfig.IdleTimeout;
-        request.MinimumRate = HotBagConfig.MinimumRate;
-        return request.SendWebRequest();
+        return HotBagConfig.Limited(WebRequest.Get(address, new DownloadHandlerBuffer { MaxBytes = maxBytes }, Source)).SendWebRequest();
     }
 
     private static bool Failed(WebRequest request) => request.IsNetworkError || request.IsHttpError;
