@@ -466,7 +466,7 @@ public sealed class DebugServiceTests : IDisposable
     public void Settings_never_print_secrets()
     {
         UseSettings(PackageSettings.FromJson(JsonNode.Parse("""
-            { "sdk": { "lumet": { "clientId": "public-id", "clientToken": "KaWMjRtH2Koy6hJK" }, "zeppa": { "defaultPassword": "2580" } } }
+            { "sdk": { "lumet": { "clientId": "public-id", "clientToken": "KaWMjRtH2Koy6hJK" }, "zeppa": { "defaultPassword": "2580" } }, "debug": { "port": 0 } }
             """)!.AsObject()));
         using var client = Attach();
         GameCommon.config = JsonNode.Parse("""
