@@ -11,8 +11,8 @@ internal sealed class UpdateProcess(string root, string baseUrl)
 {
     private static readonly string Program = Path.Combine(AppContext.BaseDirectory, "update-run", "HotBag.UpdateRun");
 
-    /// <summary>Seconds: <see cref="Whole"/> from spawn to exit, <see cref="Ready"/> from spawn to the update's start, <see cref="Update"/> from its start to its callback.</summary>
-    public sealed record Result(double Whole, double Ready, double Update, int Frames, double Slowest, long PeakBytes)
+    /// <summary>Seconds: <see cref="Whole"/> from spawn to exit, <see cref="Ready"/> from spawn to the update's start, <see cref="Update"/> from its start to its callback, <see cref="Settled"/> from its start to state 105 (its work done, before the set 0.1 s wait that precedes the callback).</summary>
+    public sealed record Result(double Whole, double Ready, double Update, double Settled, int Frames, double Slowest, long PeakBytes)
     {
         public double Fps => Frames / Update;
     }
@@ -59,6 +59,6 @@ internal sealed class UpdateProcess(string root, string baseUrl)
 
         var f = output.Split(' ', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         double At(string key) => double.Parse(f[Array.IndexOf(f, key) + 1], CultureInfo.InvariantCulture);
-        return new Result(whole, At("ready"), At("update"), (int)At("frames"), At("slowest"), (long)At("peak") * 1024);
+        return new Result(whole, At("ready"), At("update"), At("settled"), (int)At("frames"), At("slowest"), (long)At("peak") * 1024);
     }
 }
