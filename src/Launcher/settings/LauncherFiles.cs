@@ -52,35 +52,71 @@ public static class LauncherFiles
     /// <summary>As <see cref="OwnerOf(string)"/>, for the file <paramref name="localPath"/> would finally be, whatever "./" or case it is spelt with.</summary>
     public static string? OwnerOf(string dataFolder, string localPath)
     {
+        // Where paths are spelt as the disk takes them (no drive letters, no trailing dots dropped), a path that
+        // starts with the folder and climbs out of nothing is already its own relative path, with only "." and
+        // empty segments to spare: asked for every file of a manifest, this allocates nothing.
+        if (!OperatingSystem.IsWindows() && dataFolder.EndsWith('/') && localPath.StartsWith(dataFolder, StringComparison.Ordinal)
+            && localPath.AsSpan(dataFolder.Length) is var rest && !ClimbsOut(rest))
+        {
+            return OwnerOf(rest, NameComparison);
+        }
+
         var relative = Path.GetRelativePath(Path.GetFullPath(dataFolder), Path.GetFullPath(localPath));
         return relative == "." || relative.StartsWith("..", StringComparison.Ordinal) || Path.IsPathRooted(relative) ? null : OwnerOf(relative);
     }
 
-    internal static string? OwnerOf(string relativePath, StringComparison comparison)
+    private static bool ClimbsOut(ReadOnlySpan<char> path)
     {
-        var segments = relativePath.Split(['/', '\\'], StringSplitOptions.RemoveEmptyEntries).Where(s => s != ".").ToArray();
-        if (segments.Length == 0)
+        foreach (var range in path.Split('/'))
         {
-            return null;
-        }
-
-        foreach (var name in TopLevel)
-        {
-            if (string.Equals(segments[0], name, comparison))
+            if (path[range] is "..")
             {
-                return name;
+                return true;
             }
         }
 
-        foreach (var suffix in Suffixes)
+        return false;
+    }
+
+    // Names the suffixes' owners, in the order they are matched.
+    private static readonly string[] SuffixOwners = [.. Suffixes.Select(suffix => "*" + suffix)];
+
+    // Asked once for every entry of every manifest, on all cores at once: it allocates nothing.
+    internal static string? OwnerOf(ReadOnlySpan<char> relativePath, StringComparison comparison)
+    {
+        var first = true;
+        var suffix = Suffixes.Length;
+        foreach (var range in relativePath.SplitAny('/', '\\'))
         {
-            if (segments.Any(s => s.EndsWith(suffix, comparison)))
+            var segment = relativePath[range];
+            if (segment.IsEmpty || segment is ".")
             {
-                return "*" + suffix;
+                continue;
+            }
+
+            if (first)
+            {
+                first = false;
+                foreach (var name in TopLevel)
+                {
+                    if (segment.Equals(name, comparison))
+                    {
+                        return name;
+                    }
+                }
+            }
+
+            for (var i = 0; i < suffix; i++)
+            {
+                if (segment.EndsWith(Suffixes[i], comparison))
+                {
+                    suffix = i;
+                    break;
+                }
             }
         }
 
-        return null;
+        return suffix < Suffixes.Length ? SuffixOwners[suffix] : null;
     }
 
     /// <summary>Deletes everything in <paramref name="folder"/> except the launcher's own files and the folders that hold them.</summary>

@@ -9,21 +9,33 @@ public static class FileManifest
     /// <summary>Every non-empty line in order. Fields after the second are ignored.</summary>
     public static List<ManifestLine> Parse(string? text)
     {
-        var lines = new List<ManifestLine>();
         if (string.IsNullOrEmpty(text))
         {
-            return lines;
+            return [];
         }
 
-        foreach (var line in text.Split('\n'))
+        // Read in place: a manifest of tens of thousands of lines is read at every start, and splitting it into
+        // lines and fields first would make several strings of each line only to keep two.
+        var all = text.AsSpan();
+        var lines = new List<ManifestLine>(all.Count('\n') + 1);
+        foreach (var range in all.Split('\n'))
         {
-            if (line.Length == 0)
+            var line = all[range];
+            if (line.IsEmpty)
             {
                 continue;
             }
 
-            var fields = line.Split('|');
-            lines.Add(new ManifestLine(fields[0], fields.Length > 1 ? fields[1] : null));
+            var bar = line.IndexOf('|');
+            if (bar < 0)
+            {
+                lines.Add(new ManifestLine(line.ToString(), null));
+                continue;
+            }
+
+            var rest = line[(bar + 1)..];
+            var end = rest.IndexOf('|');
+            lines.Add(new ManifestLine(line[..bar].ToString(), (end < 0 ? rest : rest[..end]).ToString()));
         }
 
         return lines;
