@@ -67,12 +67,15 @@ public static class LauncherFiles
 
     private static bool ClimbsOut(ReadOnlySpan<char> path)
     {
-        foreach (var range in path.Split('/'))
+        while (!path.IsEmpty)
         {
-            if (path[range] is "..")
+            var end = path.IndexOf('/');
+            if ((end < 0 ? path : path[..end]) is "..")
             {
                 return true;
             }
+
+            path = end < 0 ? [] : path[(end + 1)..];
         }
 
         return false;
@@ -81,14 +84,18 @@ public static class LauncherFiles
     // Names the suffixes' owners, in the order they are matched.
     private static readonly string[] SuffixOwners = [.. Suffixes.Select(suffix => "*" + suffix)];
 
-    // Asked once for every entry of every manifest, on all cores at once: it allocates nothing.
+    // Asked once for every entry of every manifest, on all cores at once: it allocates nothing (and, walking
+    // the segments by hand, needs no generic code compiled on the spot in a fresh process).
     internal static string? OwnerOf(ReadOnlySpan<char> relativePath, StringComparison comparison)
     {
         var first = true;
         var suffix = Suffixes.Length;
-        foreach (var range in relativePath.SplitAny('/', '\\'))
+        var rest = relativePath;
+        while (!rest.IsEmpty)
         {
-            var segment = relativePath[range];
+            var end = rest.IndexOfAny('/', '\\');
+            var segment = end < 0 ? rest : rest[..end];
+            rest = end < 0 ? [] : rest[(end + 1)..];
             if (segment.IsEmpty || segment is ".")
             {
                 continue;

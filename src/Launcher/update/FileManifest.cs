@@ -16,11 +16,13 @@ public static class FileManifest
 
         // Read in place: a manifest of tens of thousands of lines is read at every start, and splitting it into
         // lines and fields first would make several strings of each line only to keep two.
-        var all = text.AsSpan();
-        var lines = new List<ManifestLine>(all.Count('\n') + 1);
-        foreach (var range in all.Split('\n'))
+        var lines = new List<ManifestLine>();
+        var rest = text.AsSpan();
+        while (!rest.IsEmpty)
         {
-            var line = all[range];
+            var end = rest.IndexOf('\n');
+            var line = end < 0 ? rest : rest[..end];
+            rest = end < 0 ? [] : rest[(end + 1)..];
             if (line.IsEmpty)
             {
                 continue;
@@ -33,9 +35,9 @@ public static class FileManifest
                 continue;
             }
 
-            var rest = line[(bar + 1)..];
-            var end = rest.IndexOf('|');
-            lines.Add(new ManifestLine(line[..bar].ToString(), (end < 0 ? rest : rest[..end]).ToString()));
+            var digest = line[(bar + 1)..];
+            var next = digest.IndexOf('|');
+            lines.Add(new ManifestLine(line[..bar].ToString(), (next < 0 ? digest : digest[..next]).ToString()));
         }
 
         return lines;

@@ -28,36 +28,56 @@ internal static class FolderCheck
         // The folders are listed first, all at once: a manifest lists a folder's files together, so listing each
         // folder when its first file comes up would hold every core on the same listing, one folder after another.
         var locals = new string?[lines.Count];
-        var folders = new Dictionary<string, FolderListing?>(StringComparer.Ordinal);
-        var byName = folders.GetAlternateLookup<ReadOnlySpan<char>>();
+        var folders = new Dictionary<string, FolderListing>(StringComparer.Ordinal);
         for (var i = 0; i < lines.Count; i++)
         {
             var path = lines[i].Path;
             if (!FileManifest.IsEditorFolder(path) && FileManifest.IsInsideFolder(path))
             {
                 var local = locals[i] = FileManifest.LocalPath(dataPath, path);
-                var folder = Path.GetDirectoryName(local.AsSpan());
-                if (!byName.ContainsKey(folder))
-                {
-                    folders.Add(folder.ToString(), null);
-                }
+                folders.TryAdd(Path.GetDirectoryName(local) ?? string.Empty, FolderListing.None);
             }
         }
 
         var names = folders.Keys.ToArray();
         var listings = new FolderListing[names.Length];
-        Parallel.For(0, names.Length, i => listings[i] = FolderListing.Of(names[i]));
+        OnAllCores(names.Length, i => listings[i] = FolderListing.Of(names[i]));
         for (var i = 0; i < names.Length; i++)
         {
             folders[names[i]] = listings[i];
         }
 
         var results = new Line[lines.Count];
-        Parallel.For(0, lines.Count, i => results[i] = locals[i] is { } local ? Check(dataPath, local, lines[i].TrimmedDigest, byName) : default);
+        OnAllCores(lines.Count, i => results[i] = locals[i] is { } local ? Check(dataPath, local, lines[i].TrimmedDigest, folders) : default);
         return results;
     }
 
-    private static Line Check(string dataPath, string local, string? listedDigest, Dictionary<string, FolderListing?>.AlternateLookup<ReadOnlySpan<char>> folders)
+    // Runs body for 0 to count - 1, on as many threads as there are cores, each taking the next index. Not
+    // Parallel.For: the check runs once in a fresh process, where Parallel.For's generic loop is compiled on the
+    // spot (some milliseconds at every start), while this one is compiled ahead with the launcher.
+    private static void OnAllCores(int count, Action<int> body)
+    {
+        var next = -1;
+        void Work()
+        {
+            int i;
+            while ((i = Interlocked.Increment(ref next)) < count)
+            {
+                body(i);
+            }
+        }
+
+        var helpers = new Task[Math.Clamp(count, 1, Environment.ProcessorCount) - 1];
+        for (var t = 0; t < helpers.Length; t++)
+        {
+            helpers[t] = Task.Run(Work);
+        }
+
+        Work();
+        Task.WaitAll(helpers);
+    }
+
+    private static Line Check(string dataPath, string local, string? listedDigest, Dictionary<string, FolderListing> folders)
     {
         if (LauncherFiles.OwnerOf(dataPath, local) is { } owner)
         {
@@ -66,8 +86,8 @@ internal static class FolderCheck
 
         // One listing of each folder answers for all its files, instead of asking the disk about each file and
         // its part file one by one.
-        var listing = folders[Path.GetDirectoryName(local.AsSpan())]!;
-        var name = Path.GetFileName(local.AsSpan());
+        var listing = folders[Path.GetDirectoryName(local) ?? string.Empty];
+        var name = Path.GetFileName(local);
 
         // A part file left by a run that was killed is of no use: a fetch starts its file anew.
         if (listing.HasPartOf(name))
@@ -103,18 +123,21 @@ internal static class FolderCheck
     /// </summary>
     private sealed class FolderListing
     {
-        private readonly HashSet<string>.AlternateLookup<ReadOnlySpan<char>> _files;
-        private readonly HashSet<string>.AlternateLookup<ReadOnlySpan<char>> _parts;
+        private readonly HashSet<string> _files;
+        private readonly HashSet<string> _parts;
 
         private FolderListing(HashSet<string> files, HashSet<string> parts)
         {
-            _files = files.GetAlternateLookup<ReadOnlySpan<char>>();
-            _parts = parts.GetAlternateLookup<ReadOnlySpan<char>>();
+            _files = files;
+            _parts = parts;
         }
 
-        public bool HasFile(ReadOnlySpan<char> name) => _files.Contains(name);
+        /// <summary>What no folder has been listed for yet.</summary>
+        public static FolderListing None { get; } = new([], []);
 
-        public bool HasPartOf(ReadOnlySpan<char> name) => _parts.Contains(name);
+        public bool HasFile(string name) => _files.Contains(name);
+
+        public bool HasPartOf(string name) => _parts.Contains(name);
 
         public static FolderListing Of(string folder)
         {

@@ -7,24 +7,14 @@ namespace HotBag.Launcher.Update;
 /// </summary>
 internal sealed class FolderMaker
 {
-    private readonly HashSet<string> _made;
-    private readonly HashSet<string>.AlternateLookup<ReadOnlySpan<char>> _lookup;
-
-    public FolderMaker()
-    {
-        _made = new HashSet<string>(StringComparer.Ordinal);
-        _lookup = _made.GetAlternateLookup<ReadOnlySpan<char>>();
-    }
+    private readonly HashSet<string> _made = new(StringComparer.Ordinal);
 
     public void MakeFolderOf(string file)
     {
-        // Looked up by span: asked for every file of a manifest, it allocates only for a new folder.
-        var folder = Path.GetDirectoryName(file.AsSpan());
-        if (!folder.IsEmpty && !_lookup.Contains(folder))
+        var folder = Path.GetDirectoryName(file);
+        if (!string.IsNullOrEmpty(folder) && _made.Add(folder))
         {
-            var name = folder.ToString();
-            _made.Add(name);
-            Directory.CreateDirectory(name);
+            Directory.CreateDirectory(folder);
         }
     }
 }

@@ -82,6 +82,13 @@ public sealed partial class HotUpDate
         yield return OnWorker(() =>
         {
             var wanted = ListChangedFiles(url, listUrl, filesText, listed, waiting);
+            if (waiting.Count == 0)
+            {
+                // The usual start, with nothing to fetch: only what a killed run left in staging is cleared.
+                reused = staging.Reuse([]);
+                return;
+            }
+
             var signed = wanted.Select(line => header?.Files[line.Path]).ToArray();
             changed = [.. waiting.Values];
             reused = staging.Reuse([.. changed.Select((target, i) => (target, wanted[i].TrimmedDigest, signed[i]))]);
