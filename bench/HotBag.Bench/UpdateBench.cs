@@ -175,7 +175,9 @@ internal static class UpdateBench
 
     // Two rows from the same rounds: the check itself (to state 105, every file found current and the manifest
     // written), which carries the verdict, and the whole time to the callback, which adds the update's set 0.1 s
-    // wait before it calls back: that wait alone is about the whole of the peer's time.
+    // wait before it calls back: that wait alone is about the whole of the peer's time. Each run of ours first
+    // makes one HTTP request, as a launch's boot does before its update, so the update does not pay the HTTP
+    // stack's first use (about 0.1 s) that no launch pays there; it is counted in the start printed beside.
     private static IEnumerable<BenchRow> CheckRows(string name, UpdateProcess ours, FileSet set, string root, int cores)
     {
         var data = ours.DataFolder(set);
@@ -191,29 +193,30 @@ internal static class UpdateBench
         double Md5sum() => TimeProcesses([.. chunks.Select(chunk => ("md5sum", new[] { "-c", "--quiet", chunk }))], data);
 
         Md5sum();
-        ours.Run(set, 1, fresh: false);
+        ours.Run(set, 1, fresh: false, bootRequest: true);
         var rounds = new List<(UpdateProcess.Result Ours, double Peer)>();
         for (var round = 0; round < Rounds; round++)
         {
             if (round % 2 == 0)
             {
-                var o = ours.Run(set, 1, fresh: false);
+                var o = ours.Run(set, 1, fresh: false, bootRequest: true);
                 rounds.Add((o, Md5sum()));
             }
             else
             {
                 var m = Md5sum();
-                rounds.Add((ours.Run(set, 1, fresh: false), m));
+                rounds.Add((ours.Run(set, 1, fresh: false, bootRequest: true), m));
             }
         }
 
         var peer = $"md5sum -c ×{cores}";
+        var start = $"our process's start {Median(rounds, r => r.Ready)} more (runtime, engine, one HTTP request as a boot's)";
         yield return new Rounds([.. rounds.Select(r => r.Ours.Settled)], [.. rounds.Select(r => r.Peer)])
             .Row(name, peer, Check,
-                $"ours from the update's start to state 105 (checked, manifest written), before the set 0.1 s wait; md5sum's whole processes; our process's start {Median(rounds, r => r.Ready)} more");
+                $"ours from the update's start to state 105 (manifest fetched, every file checked, manifest written), before the set 0.1 s wait; md5sum's whole processes; {start}");
         yield return new Rounds([.. rounds.Select(r => r.Ours.Update)], [.. rounds.Select(r => r.Peer)])
             .Row($"{name}, to the callback", peer, Goal.ReportOnly,
-                $"the row above plus the set 0.1 s wait before the callback; our process's start {Median(rounds, r => r.Ready)} more");
+                $"the row above plus the update's set 0.1 s wait between 105 and its callback; {start}");
     }
 
     // Mostly small files with a long tail up to the largest size, averaging the total over the count.

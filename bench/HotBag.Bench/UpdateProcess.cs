@@ -21,8 +21,12 @@ internal sealed class UpdateProcess(string root, string baseUrl)
 
     public string DataFolder(FileSet set) => Path.Combine(root, "ours-" + set.Name, "hotbag");
 
-    /// <summary>A fresh run starts from an installed data folder that holds nothing yet; otherwise the folder stays as the last run left it.</summary>
-    public Result Run(FileSet set, int parallel, bool fresh)
+    /// <summary>
+    /// A fresh run starts from an installed data folder that holds nothing yet; otherwise the folder stays as the
+    /// last run left it. With <paramref name="bootRequest"/> the process first makes one HTTP request, as a
+    /// launch's boot does before its update, counted in <see cref="Result.Ready"/>.
+    /// </summary>
+    public Result Run(FileSet set, int parallel, bool fresh, bool bootRequest = false)
     {
         var data = DataFolder(set);
         if (fresh)
@@ -40,6 +44,7 @@ internal sealed class UpdateProcess(string root, string baseUrl)
         };
         info.Environment["XDG_DATA_HOME"] = Path.Combine(home, "data");
         info.Environment["XDG_CONFIG_HOME"] = Path.Combine(home, "config");
+        info.Environment["UPDATE_RUN_BOOT_REQUEST"] = bootRequest ? "1" : "0";
         foreach (var arg in new[] { Path.Combine(root, "app"), Path.GetDirectoryName(data)!, ServerPath(set), parallel.ToString(CultureInfo.InvariantCulture) })
         {
             info.ArgumentList.Add(arg);

@@ -26,9 +26,10 @@ HotBagConfig.ServerPath = args[2];
 HotBagConfig.ParallelDownloads = int.Parse(args[3], CultureInfo.InvariantCulture);
 
 // A launch's boot fetches its documents over HTTP before the update starts, so the update never meets a cold
-// HTTP stack there: one request first stands for them, counted in the process's start. It goes through a client
-// of its own, so the engine's client, its pool and its connection are still new when the update starts.
-if (Environment.GetEnvironmentVariable("UPDATE_RUN_WARM") != "0")
+// HTTP stack there: asked for (UPDATE_RUN_BOOT_REQUEST=1), one request first stands for them, counted in the
+// process's start. It goes through a client of its own, so the engine's client, its pool and its connection are
+// still new when the update starts.
+if (Environment.GetEnvironmentVariable("UPDATE_RUN_BOOT_REQUEST") == "1")
 {
     using var client = new HttpClient();
     using var response = client.GetAsync(new Uri(new Uri(args[2]), "/hotbag-update-run-warm")).GetAwaiter().GetResult();
