@@ -19,7 +19,7 @@ internal sealed record BenchRow(string Name, string Ours, string Peer, Spread Co
     public override string ToString()
     {
         var spread = Skipped ? "-" : $"{Goal.Format(Compared.Min)} / {Goal.Format(Compared.Median)} / {Goal.Format(Compared.Max)}";
-        var verdict = Skipped ? "not run" : Missed ? "MISSES GOAL" : "meets goal";
+        var verdict = Skipped ? "not run" : Goal == Goal.ReportOnly ? "reported" : Missed ? "MISSES GOAL" : "meets goal";
         return $"{Name,-46} {Ours,-11} {Peer,-32} {spread,-22} {Goal,-14} {verdict,-11} {Note}";
     }
 

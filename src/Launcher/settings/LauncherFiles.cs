@@ -52,35 +52,78 @@ public static class LauncherFiles
     /// <summary>As <see cref="OwnerOf(string)"/>, for the file <paramref name="localPath"/> would finally be, whatever "./" or case it is spelt with.</summary>
     public static string? OwnerOf(string dataFolder, string localPath)
     {
+        // Where paths are spelt as the disk takes them (no drive letters, no trailing dots dropped), a path that
+        // starts with the folder and climbs out of nothing is already its own relative path, with only "." and
+        // empty segments to spare: asked for every file of a manifest, this allocates nothing.
+        if (!OperatingSystem.IsWindows() && dataFolder.EndsWith('/') && localPath.StartsWith(dataFolder, StringComparison.Ordinal)
+            && localPath.AsSpan(dataFolder.Length) is var rest && !ClimbsOut(rest))
+        {
+            return OwnerOf(rest, NameComparison);
+        }
+
         var relative = Path.GetRelativePath(Path.GetFullPath(dataFolder), Path.GetFullPath(localPath));
         return relative == "." || relative.StartsWith("..", StringComparison.Ordinal) || Path.IsPathRooted(relative) ? null : OwnerOf(relative);
     }
 
-    internal static string? OwnerOf(string relativePath, StringComparison comparison)
+    private static bool ClimbsOut(ReadOnlySpan<char> path)
     {
-        var segments = relativePath.Split(['/', '\\'], StringSplitOptions.RemoveEmptyEntries).Where(s => s != ".").ToArray();
-        if (segments.Length == 0)
+        while (!path.IsEmpty)
         {
-            return null;
+            var end = path.IndexOf('/');
+            if ((end < 0 ? path : path[..end]) is "..")
+            {
+                return true;
+            }
+
+            path = end < 0 ? [] : path[(end + 1)..];
         }
 
-        foreach (var name in TopLevel)
+        return false;
+    }
+
+    // Names the suffixes' owners, in the order they are matched.
+    private static readonly string[] SuffixOwners = [.. Suffixes.Select(suffix => "*" + suffix)];
+
+    // Asked once for every entry of every manifest, on all cores at once: it allocates nothing (and, walking
+    // the segments by hand, needs no generic code compiled on the spot in a fresh process).
+    internal static string? OwnerOf(ReadOnlySpan<char> relativePath, StringComparison comparison)
+    {
+        var first = true;
+        var suffix = Suffixes.Length;
+        var rest = relativePath;
+        while (!rest.IsEmpty)
         {
-            if (string.Equals(segments[0], name, comparison))
+            var end = rest.IndexOfAny('/', '\\');
+            var segment = end < 0 ? rest : rest[..end];
+            rest = end < 0 ? [] : rest[(end + 1)..];
+            if (segment.IsEmpty || segment is ".")
             {
-                return name;
+                continue;
+            }
+
+            if (first)
+            {
+                first = false;
+                foreach (var name in TopLevel)
+                {
+                    if (segment.Equals(name, comparison))
+                    {
+                        return name;
+                    }
+                }
+            }
+
+            for (var i = 0; i < suffix; i++)
+            {
+                if (segment.EndsWith(Suffixes[i], comparison))
+                {
+                    suffix = i;
+                    break;
+                }
             }
         }
 
-        foreach (var suffix in Suffixes)
-        {
-            if (segments.Any(s => s.EndsWith(suffix, comparison)))
-            {
-                return "*" + suffix;
-            }
-        }
-
-        return null;
+        return suffix < Suffixes.Length ? SuffixOwners[suffix] : null;
     }
 
     /// <summary>Deletes everything in <paramref name="folder"/> except the launcher's own files and the folders that hold them.</summary>

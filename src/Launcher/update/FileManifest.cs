@@ -9,21 +9,35 @@ public static class FileManifest
     /// <summary>Every non-empty line in order. Fields after the second are ignored.</summary>
     public static List<ManifestLine> Parse(string? text)
     {
-        var lines = new List<ManifestLine>();
         if (string.IsNullOrEmpty(text))
         {
-            return lines;
+            return [];
         }
 
-        foreach (var line in text.Split('\n'))
+        // Read in place: a manifest of tens of thousands of lines is read at every start, and splitting it into
+        // lines and fields first would make several strings of each line only to keep two.
+        var lines = new List<ManifestLine>();
+        var rest = text.AsSpan();
+        while (!rest.IsEmpty)
         {
-            if (line.Length == 0)
+            var end = rest.IndexOf('\n');
+            var line = end < 0 ? rest : rest[..end];
+            rest = end < 0 ? [] : rest[(end + 1)..];
+            if (line.IsEmpty)
             {
                 continue;
             }
 
-            var fields = line.Split('|');
-            lines.Add(new ManifestLine(fields[0], fields.Length > 1 ? fields[1] : null));
+            var bar = line.IndexOf('|');
+            if (bar < 0)
+            {
+                lines.Add(new ManifestLine(line.ToString(), null));
+                continue;
+            }
+
+            var digest = line[(bar + 1)..];
+            var next = digest.IndexOf('|');
+            lines.Add(new ManifestLine(line[..bar].ToString(), (next < 0 ? digest : digest[..next]).ToString()));
         }
 
         return lines;

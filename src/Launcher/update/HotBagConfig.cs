@@ -113,19 +113,26 @@ public static class HotBagConfig
     /// <summary>The MD5 digest of a file's content as 32 lower-case hexadecimal digits.</summary>
     public static string md5file(string file)
     {
+        Span<byte> digest = stackalloc byte[MD5.HashSizeInBytes];
+        md5file(file, digest);
+        return Convert.ToHexStringLower(digest);
+    }
+
+    /// <summary>As <see cref="md5file(string)"/>, into <paramref name="digest"/> (16 bytes), allocating nothing.</summary>
+    internal static void md5file(string file, Span<byte> digest)
+    {
         // A plain handle and one pooled buffer: a check runs this over every file of the data folder on all
         // cores, and a buffered stream per file allocated more than the files held.
         var buffer = ArrayPool<byte>.Shared.Rent(HashChunkBytes);
         try
         {
             using var handle = File.OpenHandle(file, FileMode.Open, FileAccess.Read, FileShare.Read, FileOptions.SequentialScan);
-            Span<byte> digest = stackalloc byte[MD5.HashSizeInBytes];
             var first = ReadFrom(handle, buffer, 0);
             if (first < buffer.Length)
             {
                 // The whole file in one read, as nearly every file of a data folder is.
                 MD5.HashData(buffer.AsSpan(0, first), digest);
-                return Convert.ToHexStringLower(digest);
+                return;
             }
 
             using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
@@ -139,7 +146,6 @@ public static class HotBagConfig
             }
 
             md5.GetHashAndReset(digest);
-            return Convert.ToHexStringLower(digest);
         }
         catch (Exception e)
         {

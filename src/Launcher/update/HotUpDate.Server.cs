@@ -82,6 +82,13 @@ public sealed partial class HotUpDate
         yield return OnWorker(() =>
         {
             var wanted = ListChangedFiles(url, listUrl, filesText, listed, waiting);
+            if (waiting.Count == 0)
+            {
+                // The usual start, with nothing to fetch: only what a killed run left in staging is cleared.
+                reused = staging.Reuse([]);
+                return;
+            }
+
             var signed = wanted.Select(line => header?.Files[line.Path]).ToArray();
             changed = [.. waiting.Values];
             reused = staging.Reuse([.. changed.Select((target, i) => (target, wanted[i].TrimmedDigest, signed[i]))]);
@@ -138,10 +145,15 @@ public sealed partial class HotUpDate
             yield break;
         }
 
-        // Tens of thousands of renames are many frames' worth: they go on a worker, in manifest order.
+        // Tens of thousands of renames are many frames' worth: they go on a worker, in manifest order. With
+        // nothing to move or flush no worker is asked, as each would hold the update for a frame.
         (string Path, string Reason)? stuck = null;
         var moved = new List<string>();
-        yield return OnWorker(() => stuck = MoveStaged(staging, changed, moved));
+        if (changed.Length > 0)
+        {
+            yield return OnWorker(() => stuck = MoveStaged(staging, changed, moved));
+        }
+
         downloadFiles.AddRange(moved);
         if (stuck is { } failed)
         {
@@ -150,7 +162,10 @@ public sealed partial class HotUpDate
             yield break;
         }
 
-        yield return OnWorker(FlushWritten);
+        if (downloadFiles.Count > 0)
+        {
+            yield return OnWorker(FlushWritten);
+        }
 
         // The signature goes in just before the manifest it vouches for, so the next update compares with both.
         if (signature is not null)
@@ -189,93 +204,59 @@ public sealed partial class HotUpDate
     }
 
     // Fills waiting with the listed files that are missing or differ; returns each entry's manifest line.
-    // The local paths and the digests of the local files are computed on all cores first; the walks then go in
+    // The local paths and the digests of the local files are found on all cores first; the walks then go in
     // manifest order, so log lines, folders, the list and the first error come out exactly as a one-by-one walk
     // would have them.
     private List<ManifestLine> ListChangedFiles(string url, string listUrl, string filesText, List<string> listed, OrderedDictionary<string, string> waiting)
     {
         var all = FileManifest.Parse(filesText);
-        var places = new (string? Local, string? Owner)[all.Count];
-        Parallel.For(0, all.Count, i =>
-        {
-            var path = all[i].Path;
-            if (!FileManifest.IsEditorFolder(path) && FileManifest.IsInsideFolder(path))
-            {
-                var local = FileManifest.LocalPath(dataPath, path);
-                places[i] = (local, LauncherFiles.OwnerOf(dataPath, local));
-            }
-        });
-
-        var lines = new List<ManifestLine>();
-        var locals = new List<string>();
+        var found = FolderCheck.Run(dataPath, all);
         for (var i = 0; i < all.Count; i++)
         {
-            var (local, owner) = places[i];
-            if (local is null)
+            if (found[i] is { Local: not null } check)
             {
-                continue;
+                if (check.Owner is { } owner)
+                {
+                    LogLauncherFile(listUrl, all[i].Path, owner);
+                }
+                else
+                {
+                    listed.Add(all[i].Path.Trim());
+                }
             }
-
-            if (owner is not null)
-            {
-                LogLauncherFile(listUrl, all[i].Path, owner);
-                continue;
-            }
-
-            lines.Add(all[i]);
-            locals.Add(local);
-            listed.Add(all[i].Path.Trim());
         }
 
-        var digests = new string?[locals.Count];
-        var errors = new Exception?[locals.Count];
-        var exists = new bool[locals.Count];
-        Parallel.For(0, locals.Count, i =>
-        {
-            // A part file left by a run that was killed is of no use: a fetch starts its file anew.
-            var temp = LauncherFiles.PartPathFor(locals[i]);
-            if (File.Exists(temp))
-            {
-                AtomicFile.DeleteQuietly(temp);
-            }
-
-            exists[i] = File.Exists(locals[i]);
-            if (exists[i])
-            {
-                try
-                {
-                    digests[i] = HotBagConfig.md5file(locals[i]);
-                }
-                catch (IOException e)
-                {
-                    errors[i] = e;
-                }
-            }
-        });
-
         var wanted = new List<ManifestLine>();
-        for (var i = 0; i < lines.Count; i++)
+        for (var i = 0; i < all.Count; i++)
         {
-            var line = lines[i];
-            _folders.MakeFolderOf(locals[i]);
-            var address = url + line.Path;
-            if (exists[i])
+            var line = all[i];
+            var check = found[i];
+            if (check.Local is null || check.Owner is not null)
             {
-                var digest = line.TrimmedDigest
-                    ?? throw new InvalidDataException($"{listUrl}: the line of {line.Path} has no digest to compare the local file with");
-                if (errors[i] is { } error)
+                continue;
+            }
+
+            _folders.MakeFolderOf(check.Local);
+            if (check.Exists)
+            {
+                if (line.TrimmedDigest is null)
+                {
+                    throw new InvalidDataException($"{listUrl}: the line of {line.Path} has no digest to compare the local file with");
+                }
+
+                if (check.Error is { } error)
                 {
                     ExceptionDispatchInfo.Throw(error);
                 }
 
                 // An outdated file stays where it is until its checked replacement is moved over it.
-                if (digest == digests[i])
+                if (check.Current)
                 {
                     continue;
                 }
             }
 
-            if (!waiting.TryAdd(address, locals[i]))
+            if (!waiting.TryAdd(url + line.Path, check.Local))
             {
                 throw new InvalidDataException($"{listUrl} lists {line.Path} more than once");
             }

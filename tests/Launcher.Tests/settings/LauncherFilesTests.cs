@@ -42,6 +42,11 @@ public sealed class LauncherFilesTests : IDisposable
     [InlineData("sub/./gamesave.txt", null)]
     [InlineData("a.bin", null)]
     [InlineData("../gamesave.txt", null)]
+    [InlineData(".//files.txt", "files.txt")]
+    [InlineData("sub//b.bin.partial", "*.partial")]
+    [InlineData("sub/..", null)]
+    [InlineData("sub/../../x/gamesave.txt", null)]
+    [InlineData("", null)]
     public void A_local_path_is_matched_as_the_file_it_finally_names(string path, string? owner) =>
         Assert.Equal(owner, LauncherFiles.OwnerOf(_folder, _folder + path));
 

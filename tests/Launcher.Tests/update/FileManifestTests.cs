@@ -16,6 +16,14 @@ public class FileManifestTests
     }
 
     [Fact]
+    public void Empty_fields_are_kept_as_empty_texts()
+    {
+        Assert.Equal(
+            [new ManifestLine("", "d"), new ManifestLine("p", ""), new ManifestLine("q", ""), new ManifestLine("last", "x")],
+            FileManifest.Parse("|d\np|\nq||x\nlast|x"));
+    }
+
+    [Fact]
     public void An_empty_or_missing_text_has_no_lines()
     {
         Assert.Empty(FileManifest.Parse(null));
