@@ -29,6 +29,9 @@ internal sealed class HotFixPrefetch
     /// <summary>How many methods the worker compiled ahead (for tests and the curious).</summary>
     public int CompiledMethods { get; private set; }
 
+    /// <summary>Completes when the worker is done (or has given up).</summary>
+    public Task Done => _work;
+
     public static HotFixPrefetch Start(string url, IReadOnlyList<string> names, string trustKey) => new(url, names, trustKey);
 
     /// <summary>
