@@ -89,14 +89,9 @@ public sealed class ILManager : Component
         url = HotBagConfig.DataPath;
         var prefetched = loadres ? null : TakePrefetch();
         appdomain = prefetched?.Domain ?? new HotFixDomain();
-        if (prefetched is not null)
+        if (!loadres)
         {
-            Register(AdoptImages(prefetched));
-            InitializeInterpreter();
-        }
-        else if (!loadres)
-        {
-            LoadDllRelease();
+            LoadDllRelease(prefetched);
         }
         else
         {
@@ -273,11 +268,11 @@ public sealed class ILManager : Component
 
     private void LoadDllDebug() => LoadDlls(debug: true);
 
-    private void LoadDllRelease() => LoadDlls(debug: false);
+    private void LoadDllRelease(HotFixPrefetch.Prepared? prefetched) => LoadDlls(debug: false, prefetched);
 
-    private void LoadDlls(bool debug)
+    private void LoadDlls(bool debug, HotFixPrefetch.Prepared? prefetched = null)
     {
-        Register(LoadImages(appdomain!, debug));
+        Register(prefetched is null ? LoadImages(appdomain!, debug) : AdoptImages(prefetched));
         InitializeInterpreter();
     }
 
