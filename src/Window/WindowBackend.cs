@@ -54,12 +54,19 @@ public sealed class WindowBackend : IFrameBackend, IDisposable
         }
 
         Raylib.SetConfigFlags(flags);
+
+        // The sound device is probed on a worker while the display and the GL driver open the window: raylib's
+        // audio layer shares nothing with its window, and the probe (ALSA tries every device it knows) would
+        // otherwise come before the first frame.
+        var audio = options.Audio ? Task.Run(() => RaylibAudioOutput.Open(game.Log)) : null;
         RaylibLog.ClearWarning();
         var placement = options.Placement;
         Raylib.InitWindow(placement?.Width ?? options.Width, placement?.Height ?? options.Height, options.Title);
         if (!Raylib.IsWindowReady())
         {
-            throw new InvalidOperationException(RaylibLog.Failure("the window could not be opened"));
+            var failure = RaylibLog.Failure("the window could not be opened");
+            (audio?.GetAwaiter().GetResult() as IDisposable)?.Dispose();
+            throw new InvalidOperationException(failure);
         }
 
         try
@@ -76,14 +83,17 @@ public sealed class WindowBackend : IFrameBackend, IDisposable
             _font = new FontAtlas(options.FontPath, game.Log);
             _text = new TextRenderer(_font);
             _shaders = new ShaderLibrary(game.Log);
-            if (options.Audio)
+            if (audio is not null)
             {
-                _audio = RaylibAudioOutput.Open(game.Log);
+                _audio = audio.GetAwaiter().GetResult();
+                audio = null;
                 GameAudio.SetOutput(game, _audio);
             }
         }
         catch
         {
+            // A probe still out is waited for, so that its device closes with the window.
+            _audio ??= audio?.GetAwaiter().GetResult();
             Dispose();
             throw;
         }

@@ -315,6 +315,9 @@ public sealed class GameWelcome : Component
         else
         {
             loadstate = 1;
+
+            // The view stays up a while yet: long enough to have the logic loaded and compiled by the hand-over.
+            (ILManager.Instance ?? il)?.PrefetchRelease();
         }
     }
 

@@ -45,6 +45,8 @@ public sealed class ILManager : Component
 
     private DebugService? _debug;
 
+    private HotFixPrefetch? _prefetch;
+
     // The scene roots the logic was given, and their children from before its start: what it added since is its own.
     private GameObject?[] _logicRoots = [];
     private HashSet<GameObject> _before = new(ReferenceEqualityComparer.Instance);
@@ -85,10 +87,11 @@ public sealed class ILManager : Component
         LastFailure = null;
         info.state = 101;
         url = HotBagConfig.DataPath;
-        appdomain = new HotFixDomain();
+        var prefetched = loadres ? null : TakePrefetch();
+        appdomain = prefetched?.Domain ?? new HotFixDomain();
         if (!loadres)
         {
-            LoadDllRelease();
+            LoadDllRelease(prefetched);
         }
         else
         {
@@ -98,6 +101,18 @@ public sealed class ILManager : Component
 
         // Reading, checking and loading the assemblies and running the logic's start is not game time.
         Game.ResetElapsedTime();
+    }
+
+    /// <summary>
+    /// Starts preparing a release load from the data directory on a worker: called once the update is done while
+    /// the welcome view must still stay up, so the hand-over's <see cref="InitializeIL"/> finds the images read,
+    /// checked, loaded and compiled. It changes nothing else; a later release load uses it when the files are still
+    /// the ones it read.
+    /// </summary>
+    public void PrefetchRelease()
+    {
+        _prefetch?.Drop();
+        _prefetch = HotFixPrefetch.Start(HotBagConfig.DataPath, dlllist, PackageSettings.Current.TrustKey);
     }
 
     /// <summary>The entry sequence: find hotfix.HotFix and its tick methods, hand it the scene roots, call its start.</summary>
@@ -244,15 +259,20 @@ public sealed class ILManager : Component
         }
     }
 
-    protected override void OnDestroy() => StopDebugService();
+    protected override void OnDestroy()
+    {
+        StopDebugService();
+        _prefetch?.Drop();
+        _prefetch = null;
+    }
 
     private void LoadDllDebug() => LoadDlls(debug: true);
 
-    private void LoadDllRelease() => LoadDlls(debug: false);
+    private void LoadDllRelease(HotFixPrefetch.Prepared? prefetched) => LoadDlls(debug: false, prefetched);
 
-    private void LoadDlls(bool debug)
+    private void LoadDlls(bool debug, HotFixPrefetch.Prepared? prefetched = null)
     {
-        Register(LoadImages(appdomain!, debug));
+        Register(prefetched is null ? LoadImages(appdomain!, debug) : AdoptImages(prefetched));
         InitializeInterpreter();
     }
 
@@ -264,6 +284,26 @@ public sealed class ILManager : Component
         _awaitingFirstUpdate = false;
         FirstUpdateUtc = TimeProvider.System.GetUtcNow();
         _firstUpdate.TrySetResult(Stopwatch.GetTimestamp());
+    }
+
+    private HotFixPrefetch.Prepared? TakePrefetch()
+    {
+        var prefetch = _prefetch;
+        _prefetch = null;
+        return prefetch?.Take(url, dlllist);
+    }
+
+    // The prefetch read, checked and loaded these images already: what is left is what the load says and keeps.
+    private List<Assembly> AdoptImages(HotFixPrefetch.Prepared prepared)
+    {
+        info.state = 103;
+        foreach (var image in prepared.Images)
+        {
+            fs = new MemoryStream(image.Image, writable: false);
+            LogLoaded(image.Name, prepared.Domain, debug: false);
+        }
+
+        return [.. prepared.Images.Select(i => i.Assembly)];
     }
 
     // Reads, checks and loads each image into the domain; what it loads is not yet known to the rest of the game.
@@ -307,11 +347,14 @@ public sealed class ILManager : Component
             }
 
             loaded.Add(assembly);
-            Game.Log.Info($"hot-fix assembly {name} loaded into {domain.Name}{(debug ? " with symbols" : string.Empty)}");
+            LogLoaded(name, domain, debug);
         }
 
         return loaded;
     }
+
+    private void LogLoaded(string name, HotFixDomain domain, bool debug) =>
+        Game.Log.Info($"hot-fix assembly {name} loaded into {domain.Name}{(debug ? " with symbols" : string.Empty)}");
 
     // Templates may then name the hot-fix logic's own components, and its save files its own records.
     private void Register(List<Assembly> loaded)

@@ -1,11 +1,13 @@
-using System.Linq.Expressions;
 using System.Reflection;
+using System.Reflection.Emit;
 
 namespace HotBag.Launcher.Persistence;
 
 /// <summary>
 /// One field of a record: its stream name (the field name, so auto-properties appear as their backing fields)
-/// and fast typed accessors, compiled once instead of boxing through reflection on every object.
+/// and fast typed accessors, emitted once instead of boxing through reflection on every object. They are a few
+/// instructions each, emitted directly: building them through expression trees cost a millisecond apiece and
+/// brought in the expression compiler, on the first read of a table or a save.
 /// </summary>
 internal sealed class MemberShape
 {
@@ -30,25 +32,49 @@ internal sealed class MemberShape
 
     private Func<object, T> MakeGetter<T>()
     {
-        var target = Expression.Parameter(typeof(object), "target");
-        var body = Expression.Field(Expression.Convert(target, _field.DeclaringType!), _field);
-        return Expression.Lambda<Func<object, T>>(Expression.Convert(body, typeof(T)), target).Compile();
+        var method = new DynamicMethod("get_" + _field.Name, typeof(T), [typeof(object)], restrictedSkipVisibility: true);
+        var il = method.GetILGenerator();
+        il.Emit(OpCodes.Ldarg_0);
+        il.Emit(OpCodes.Castclass, _field.DeclaringType!);
+        il.Emit(OpCodes.Ldfld, _field);
+        Convert(il, _field.FieldType, typeof(T));
+        il.Emit(OpCodes.Ret);
+        return method.CreateDelegate<Func<object, T>>();
     }
 
     private Action<object, T> MakeSetter<T>()
     {
         if (_field.IsInitOnly)
         {
-            // Expression trees cannot assign read-only fields; reflection can, and these are rare.
+            // Read-only fields are assigned through reflection, as the runtime intends; these are rare.
             var field = _field;
             return (target, value) => field.SetValue(target, value);
         }
 
-        var target = Expression.Parameter(typeof(object), "target");
-        var value = Expression.Parameter(typeof(T), "value");
-        var assign = Expression.Assign(
-            Expression.Field(Expression.Convert(target, _field.DeclaringType!), _field),
-            Expression.Convert(value, _field.FieldType));
-        return Expression.Lambda<Action<object, T>>(assign, target, value).Compile();
+        var method = new DynamicMethod("set_" + _field.Name, null, [typeof(object), typeof(T)], restrictedSkipVisibility: true);
+        var il = method.GetILGenerator();
+        il.Emit(OpCodes.Ldarg_0);
+        il.Emit(OpCodes.Castclass, _field.DeclaringType!);
+        il.Emit(OpCodes.Ldarg_1);
+        Convert(il, typeof(T), _field.FieldType);
+        il.Emit(OpCodes.Stfld, _field);
+        il.Emit(OpCodes.Ret);
+        return method.CreateDelegate<Action<object, T>>();
+    }
+
+    // The accessor's type is the field's own for the primitives and object for everything else.
+    private static void Convert(ILGenerator il, Type from, Type to)
+    {
+        if (from == to)
+        {
+            return;
+        }
+
+        if (from.IsValueType)
+        {
+            il.Emit(OpCodes.Box, from);
+        }
+
+        il.Emit(to.IsValueType ? OpCodes.Unbox_Any : OpCodes.Castclass, to);
     }
 }
