@@ -30,6 +30,7 @@ internal readonly record struct FrameTimes(double Median, double P95, double Mea
         return new FrameTimes(Percentile(times, 0.5), Percentile(times, 0.95), times.Average(), allocated);
     }
 
-    private static double Percentile(double[] sorted, double share) =>
+    /// <summary>The sample at <paramref name="share"/> of sorted samples (0.95: the 95th percentile).</summary>
+    public static double Percentile(double[] sorted, double share) =>
         sorted[Math.Clamp((int)Math.Ceiling(share * sorted.Length) - 1, 0, sorted.Length - 1)];
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using HotBag.Bench;
 using HotBag.Engine;
@@ -84,6 +85,14 @@ internal static class GameRoomBench
         var bare = new List<FrameTimes>();
         var bareWorld = new List<FrameTimes>();
         var drawing = new List<double>();
+        var logic = new List<double>(RoundCount * Frames);
+        var step = () =>
+        {
+            var drawnBefore = slot.DrawSeconds;
+            var start = Stopwatch.GetTimestamp();
+            fight.Step();
+            logic.Add(Stopwatch.GetElapsedTime(start).TotalSeconds - (slot.DrawSeconds - drawnBefore));
+        };
         var drew = new List<DrawCensus>();
         var collections = 0;
         var drawAllocated = 0L;
@@ -103,7 +112,7 @@ internal static class GameRoomBench
             var drawBytes = slot.DrawAllocated;
             Action[] sides =
             [
-                () => ours.Add(FrameTimes.Of(fight.Step, Frames, census)),
+                () => ours.Add(FrameTimes.Of(step, Frames, census)),
                 () => bare.Add(FrameTimes.Of(peer.DrawFrame, Frames)),
                 () => bareWorld.Add(FrameTimes.Of(world.DrawFrame, Frames)),
             ];
@@ -128,7 +137,8 @@ internal static class GameRoomBench
             $"the 95th percentiles' ratio over {RoundCount} alternating rounds of {Frames} frames (medians' ratio {Ratios(p50)}); " +
             $"p95 ours {Times(ours.Select(r => r.P95))}, bare {Times(bare.Select(r => r.P95))}; " +
             $"median ours {Times(ours.Select(r => r.Median))}, bare {Times(bare.Select(r => r.Median))}; " +
-            $"a mean frame of ours is {Ms(Spread.MedianOf(ours.Zip(drawing, (o, d) => o.Mean - d)))} of logic and {Ms(Spread.MedianOf(drawing))} of drawing, the peer's {Ms(Spread.MedianOf(bare.Select(r => r.Mean)))}; " +
+            $"ours' logic (a frame without its drawing): median {Ms(FrameTimes.Percentile([.. logic.Order()], 0.5))}, p95 {Ms(FrameTimes.Percentile([.. logic.Order()], 0.95))}; " +
+            $"a mean frame: ours {Ms(Spread.MedianOf(ours.Select(r => r.Mean)))}, {Ms(Spread.MedianOf(drawing))} of it drawing, the peer's {Ms(Spread.MedianOf(bare.Select(r => r.Mean)))}; " +
             $"the world alone, without the HUD: median {Times(bareWorld.Select(r => r.Median))}, p95 {Times(bareWorld.Select(r => r.P95))}; " +
             $"a frame on average: ours {DrawCensus.Mean(drew)}; the peer {peer.MeanCensus}; " +
             $"ours allocates {perFrame:0} B a frame ({drawAllocated / (double)(RoundCount * Frames):0} B of it drawing), {collections} gen0 collections while measured");
