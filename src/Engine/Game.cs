@@ -166,9 +166,11 @@ public sealed partial class Game : IDisposable
                 return go;
             }
 
-            foreach (var child in go.Transform.Children)
+            // An index walk: a foreach over the read-only list would box an enumerator at every node.
+            var children = go.Transform.Children;
+            for (var i = 0; i < children.Count; i++)
             {
-                var hit = FindIn(child.GameObject, name);
+                var hit = FindIn(children[i].GameObject, name);
                 if (hit is not null)
                 {
                     return hit;

@@ -144,9 +144,10 @@ public sealed class GameObject
                 }
             }
 
-            foreach (var child in go.Transform.Children)
+            var children = go.Transform.Children;
+            for (var i = 0; i < children.Count; i++)
             {
-                Collect(child.GameObject, found);
+                Collect(children[i].GameObject, found);
             }
         }
     }
@@ -166,9 +167,10 @@ public sealed class GameObject
             c.SetObjectActive(active);
         }
 
-        foreach (var child in Transform.Children)
+        var children = Transform.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            child.GameObject.RefreshActiveInHierarchy();
+            children[i].GameObject.RefreshActiveInHierarchy();
         }
     }
 

@@ -174,9 +174,12 @@ internal sealed class StepLists(List<GameObject> roots, Log log)
         static void Walk(GameObject go, List<Component> into)
         {
             into.AddRange(go.Components);
-            foreach (var child in go.Transform.Children)
+            // An index walk: a foreach over the read-only list would box an enumerator at every node, on every
+            // rebuild, and a fight rebuilds whenever a shot or an effect appears.
+            var children = go.Transform.Children;
+            for (var i = 0; i < children.Count; i++)
             {
-                Walk(child.GameObject, into);
+                Walk(children[i].GameObject, into);
             }
         }
     }

@@ -180,6 +180,37 @@ public class LifecycleTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
+    [Fact]
+    public void Walking_the_tree_allocates_nothing_when_it_changes_or_is_searched()
+    {
+        using var t = new TestGame();
+        var root = t.Object("root");
+        var parent = root;
+        for (var i = 0; i < 60; i++)
+        {
+            // Chains of five under the root, so that the walks go down as well as along.
+            parent = t.Object("o" + i, i % 5 == 0 ? root : parent);
+            parent.AddComponent<Counter>();
+        }
+
+        var last = t.Game.Find("o59")!.Transform;
+        // A reorder changes the tree: the next frame walks it all again to rebuild its step lists.
+        var reorder = () => root.Transform.Children[0].SetSiblingIndex(root.Transform.Children.Count);
+        // The first change also makes what later ones reuse.
+        reorder();
+        t.Host.RunFrames(10);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 20; i++)
+        {
+            reorder();
+            t.Host.RunFrame(0.02);
+            Assert.Same(last, t.Game.Find("o59")?.Transform);
+            Assert.Null(t.Game.Find("nowhere"));
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     private sealed class Counter : Component
     {
         public int Count;

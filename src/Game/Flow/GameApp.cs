@@ -49,6 +49,7 @@ public sealed class GameApp
     private RewardRun? _reward;
     private bool _goldDoubled;
     private Vector2 _size;
+    private (Arena? Arena, int Room, int Marks) _mapShown;
 
     public GameApp(GameObject ui, GameObject scene)
     {
@@ -141,8 +142,14 @@ public sealed class GameApp
         if (_run is not null && _arena is not null)
         {
             var boss = _arena.Boss is { } b ? (b.Info.Name, Math.Clamp(b.Health / (float)b.Info.Hp, 0, 1)) : ((string, float)?)null;
-            _hud.Update(dt, _run, $"{_arena.Level.Info.Name}    {_arena.Room.Layout.Name}", boss, _run.PlaySeconds, _size);
-            _hud.Map.Update(_arena.Room.Index, i => _run.IsCleared(_run.Level, i));
+            _hud.Update(dt, _run, _arena.Level.Info.Name, _arena.Room.Layout.Name, boss, _run.PlaySeconds, _size);
+            // The map changes only with the room, the rooms cleared or a new arena; it is not redrawn per frame.
+            var map = (_arena, _arena.Room.Index, _run.Marks.Count);
+            if (map != _mapShown)
+            {
+                _mapShown = map;
+                _hud.Map.Update(_arena.Room.Index, i => _run.IsCleared(_run.Level, i));
+            }
         }
     }
 

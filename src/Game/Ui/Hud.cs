@@ -36,6 +36,12 @@ public sealed class Hud
     private float _noteSeconds;
     private Vector2 _size;
 
+    // What the labels show, so that a frame formats a text only when its value changed.
+    private int _shownRank = -1;
+    private int _shownGold = -1;
+    private string? _shownLevel;
+    private string? _shownRoom;
+
     public Hud(Transform parent, Func<string, string, Sprite?> sprite)
     {
         Root = Widgets.Layer(parent, "HUD");
@@ -79,7 +85,8 @@ public sealed class Hud
         _noteSeconds = 2;
     }
 
-    public void Update(float dt, RunState run, string place, (string Name, float Share)? boss, double playSeconds, Vector2 size)
+    /// <summary>One frame of the HUD; the place line names <paramref name="level"/> and <paramref name="room"/>.</summary>
+    public void Update(float dt, RunState run, string level, string room, (string Name, float Share)? boss, double playSeconds, Vector2 size)
     {
         if (size != _size)
         {
@@ -95,12 +102,27 @@ public sealed class Hud
             _hearts[i].Sprite = left >= 2 ? _full : left == 1 ? _half : _empty;
         }
 
-        _rank.Text = "Lv " + run.Rank.ToString(CultureInfo.InvariantCulture);
+        if (run.Rank != _shownRank)
+        {
+            _shownRank = run.Rank;
+            _rank.Text = "Lv " + run.Rank.ToString(CultureInfo.InvariantCulture);
+        }
+
         var share = Math.Clamp(run.Experience / run.ExperienceForNext, 0, 1);
         _expBar.GetComponent<RectView>()!.Size = new Vector2(150 * share, 10);
         Widgets.Place(_expBar, ExpPosition() - new Vector2(75 * (1 - share), 0));
-        _gold.Text = run.Gold.ToString(CultureInfo.InvariantCulture);
-        _place.Text = place;
+        if (run.Gold != _shownGold)
+        {
+            _shownGold = run.Gold;
+            _gold.Text = run.Gold.ToString(CultureInfo.InvariantCulture);
+        }
+
+        if (!string.Equals(level, _shownLevel, StringComparison.Ordinal) || !string.Equals(room, _shownRoom, StringComparison.Ordinal))
+        {
+            (_shownLevel, _shownRoom) = (level, room);
+            _place.Text = level + "    " + room;
+        }
+
         _bossBack.GameObject.SetActive(boss is not null);
         _bossBar.GameObject.SetActive(boss is not null);
         _bossName.GameObject.SetActive(boss is not null);
