@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Diagnostics;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using HotBag.Engine;
 using HotBag.Engine.Platform;
 using HotBag.Engine.Routines;
@@ -85,7 +86,7 @@ public sealed class ILManager : Component
         LastFailure = null;
         info.state = 101;
         url = HotBagConfig.DataPath;
-        appdomain = new HotFixDomain();
+        appdomain = new HotFixDomain(unloadable: MayReload(loadres));
         if (!loadres)
         {
             LoadDllRelease();
@@ -177,7 +178,8 @@ public sealed class ILManager : Component
             var name = old.Name;
             _leaving = [.. ChildrenOf(_logicRoots).Where(go => !_before.Contains(go))];
             var gone = HotFixUnload.Run(Game, this, old, _leaving);
-            Game.Log.Info($"hot-fix logic of {name} unloaded: {gone.Objects} objects, {gone.Components} components elsewhere, {gone.Routines} routines, {gone.Listeners} widget listeners");
+            var what = old.IsUnloadable ? "unloaded" : "taken out of the game (its code stays loaded: it was loaded for good, as a release player loads)";
+            Game.Log.Info($"hot-fix logic of {name} {what}: {gone.Objects} objects, {gone.Components} components elsewhere, {gone.Routines} routines, {gone.Listeners} widget listeners");
         }
 
         appdomain = staged;
@@ -216,31 +218,39 @@ public sealed class ILManager : Component
 
     protected override void Update()
     {
-        var method = methodUpdate;
-        try
+        if (_awaitingFirstUpdate)
         {
-            if (method is not null)
-            {
-                using var call = method.DeclaringType.Domain.BeginInvoke(method);
-                call.Invoke();
-            }
+            FirstUpdate();
         }
-        finally
+        else
         {
-            if (_awaitingFirstUpdate)
-            {
-                MarkFirstUpdate();
-            }
+            Tick(methodUpdate);
         }
     }
 
-    protected override void FixedUpdate()
+    protected override void FixedUpdate() => Tick(methodFixedUpdate);
+
+    // The context is released before an error of the logic's goes on to the engine.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Tick(HotFixMethod? method)
     {
-        var method = methodFixedUpdate;
         if (method is not null)
         {
-            using var call = method.DeclaringType.Domain.BeginInvoke(method);
+            using var call = method.Domain.BeginInvoke(method);
             call.Invoke();
+        }
+    }
+
+    // The first frame step after a load counts as run also when the logic's Update raised.
+    private void FirstUpdate()
+    {
+        try
+        {
+            Tick(methodUpdate);
+        }
+        finally
+        {
+            MarkFirstUpdate();
         }
     }
 
@@ -255,6 +265,11 @@ public sealed class ILManager : Component
         Register(LoadImages(appdomain!, debug));
         InitializeInterpreter();
     }
+
+    // Only a reload replaces a running logic, and only the debug service asks for one (the author's loop, in debug
+    // mode or with openDebug). A shipped player's release-mode load keeps its logic for good, so the logic's code
+    // runs outside a collectible context and reads its statics directly, every frame.
+    private bool MayReload(bool debug) => debug || GameCommon.openDebug > 0 || _debug is { IsListening: true };
 
     private static IEnumerable<GameObject> ChildrenOf(GameObject?[] roots) =>
         roots.Where(r => r is { IsAlive: true }).SelectMany(r => r!.Transform.Children.Select(c => c.GameObject));
