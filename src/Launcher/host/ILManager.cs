@@ -269,7 +269,12 @@ public sealed class ILManager : Component
     // Only a reload replaces a running logic, and only the debug service asks for one (the author's loop, in debug
     // mode or with openDebug). A shipped player's release-mode load keeps its logic for good, so the logic's code
     // runs outside a collectible context and reads its statics directly, every frame.
-    private bool MayReload(bool debug) => debug || GameCommon.openDebug > 0 || _debug is { IsListening: true };
+    private bool MayReload(bool debug) =>
+        debug || (GameCommon.openDebug > 0 && DebugServiceAllowed) || _debug is { IsListening: true };
+
+    // The remote configuration is no key to a release build: the package itself must allow the service.
+    private bool DebugServiceAllowed =>
+        GameCommon.bagtype != 2 || Application.Platform == RuntimePlatform.Editor || PackageSettings.Current.Debug.AllowInRelease;
 
     private static IEnumerable<GameObject> ChildrenOf(GameObject?[] roots) =>
         roots.Where(r => r is { IsAlive: true }).SelectMany(r => r!.Transform.Children.Select(c => c.GameObject));
@@ -364,9 +369,8 @@ public sealed class ILManager : Component
     private void StartDebugService()
     {
         var settings = PackageSettings.Current;
-        if (GameCommon.bagtype == 2 && Application.Platform != RuntimePlatform.Editor && !settings.Debug.AllowInRelease)
+        if (!DebugServiceAllowed)
         {
-            // The remote configuration is no key to a release build: the package itself must allow the service.
             StopDebugService();
             Game.Log.Error("debug service not started: openDebug asks for it, but this is a release build (bagtype 2) and its package settings do not allow it (\"debug\": { \"allowInRelease\": true })");
             return;

@@ -260,15 +260,19 @@ public sealed class LoadTests : IDisposable
         Assert.Equal(3, firstType.GetField("updates")!.GetValue(null));
     }
 
+    // A reload comes only through the debug service; a release build (bagtype 2) opens it only when its package
+    // settings allow it.
     [Theory]
-    [InlineData(false, 0, false)]
-    [InlineData(false, 1, true)]
-    [InlineData(true, 0, true)]
-    public void Only_a_load_that_a_reload_may_replace_can_be_unloaded(bool debug, int openDebug, bool unloadable)
+    [InlineData(false, 0, 1, false)]
+    [InlineData(false, 1, 1, true)]
+    [InlineData(false, 1, 2, false)]
+    [InlineData(true, 0, 2, true)]
+    public void Only_a_load_that_a_reload_may_replace_can_be_unloaded(bool debug, int openDebug, int bagtype, bool unloadable)
     {
         var host = _setup.AddHost();
         _setup.Install("Full", debug);
         GameCommon.openDebug = openDebug;
+        GameCommon.bagtype = bagtype;
 
         host.InitializeIL(debug);
 
