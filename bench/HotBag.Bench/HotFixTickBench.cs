@@ -95,8 +95,8 @@ internal static class HotFixTickBench
         // The engine's frame step, called the way the engine calls it (a virtual call on the component, at a call
         // site that has met many types, so not inlined), on the host and on the direct caller; both bodies are
         // tiered and optimised with profile data alike.
-        var rounds = PerCall(Measure.Alternate(() => Calls(ours), () => Calls(peer), callsPerBatch: 5000, rounds: 31));
-        var unloadable = PerCall(Measure.Alternate(() => Calls(loop), () => Calls(peer), callsPerBatch: 5000, rounds: 15));
+        var rounds = PerCall(Measure.Alternate(() => Calls(ours), () => Calls(peer), callsPerBatch: 500, rounds: 301));
+        var unloadable = PerCall(Measure.Alternate(() => Calls(loop), () => Calls(peer), callsPerBatch: 500, rounds: 151));
         var byName = Measure.MedianSeconds(() => entry.GetMethod("Update", Type.EmptyTypes)!.Invoke(null, null), 20_000);
         var allocated = Measure.AllocatedBytesPerCall(() => ours.RunUpdate(), 10_000);
         var loopRatio = unloadable.Ratio;
