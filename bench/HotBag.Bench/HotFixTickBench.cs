@@ -3,6 +3,7 @@ using HotBag.Engine;
 using HotBag.Engine.Hosting;
 using HotBag.Engine.Platform;
 using HotBag.Launcher;
+using HotBag.Launcher.Boot;
 using HotBag.Launcher.Host;
 using HotBag.Launcher.Settings;
 using HotBag.Launcher.Update;
@@ -12,7 +13,9 @@ namespace HotBag.Bench;
 
 /// <summary>
 /// One frame step forwarded to the hot-fix logic's Update through the stored handle, against a component whose
-/// Update calls a static method of the same body directly; MethodInfo.Invoke by name is shown beside them.
+/// Update calls a static method of the same body directly. Ours is the logic as a player loads it in release
+/// mode without a debug service (for good, not unloadable); the same tick on a logic loaded for the author's
+/// loop (debug mode, unloadable) and MethodInfo.Invoke by name are shown beside them.
 /// </summary>
 internal static class HotFixTickBench
 {
@@ -41,8 +44,17 @@ internal static class HotFixTickBench
         using var host = new HeadlessHost(new EngineOptions { ApplicationDataPath = folder, PersistentDataPath = folder });
         Directory.CreateDirectory(HotBagConfig.DataPath);
         var image = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "hotfix", "tovrelhot.dll"));
-        File.WriteAllBytes(HotBagConfig.DataPath + "tovrelhot.dll", image);
-        File.WriteAllBytes(HotBagConfig.DataPath + "tovrelhot.dll.sig", DeterministicSigner.Sign(image, key));
+        var symbols = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "hotfix", "tovrelhot.pdb"));
+        var signature = DeterministicSigner.Sign(image, key);
+        var debugFolder = host.Game.Application.DataPath + "/StreamingAssets/";
+        Directory.CreateDirectory(debugFolder);
+        foreach (var folderOfImage in new[] { HotBagConfig.DataPath, debugFolder })
+        {
+            File.WriteAllBytes(folderOfImage + "tovrelhot.dll", image);
+            File.WriteAllBytes(folderOfImage + "tovrelhot.dll.sig", signature);
+        }
+
+        File.WriteAllBytes(debugFolder + "tovrelhot.pdb", symbols);
 
         // A game's frame step meets dozens of component types at one call site, so the runtime cannot guess the
         // callee and inline it there. The timing loop and the call site here first meet eight others, before
@@ -59,29 +71,46 @@ internal static class HotFixTickBench
             Measure.MedianSeconds(() => Calls(other), callsPerBatch: 100, batches: 1);
         }
 
+        // The player's load: release mode, no debug service, so nothing can replace the logic and it is loaded
+        // for good. The author's loop loads it in debug mode, unloadable, and its body then reads every static
+        // through a runtime helper; that figure is the note's.
+        GameCommon.openDebug = 0;
         var manager = new GameObject(host.Game, "Camera").AddComponent<ILManager>();
-        var direct = new GameObject(host.Game, "direct").AddComponent<DirectCaller>();
         manager.InitializeIL(false);
+        var reloadable = new GameObject(host.Game, "Camera of the author's loop").AddComponent<ILManager>();
+        reloadable.InitializeIL(true);
+        var direct = new GameObject(host.Game, "direct").AddComponent<DirectCaller>();
         host.RunFrame();
-        var entry = manager.appdomain!.LoadedTypes[ILManager.EntryTypeName].ReflectionType;
+        if (manager.appdomain!.IsUnloadable || !reloadable.appdomain!.IsUnloadable)
+        {
+            throw new InvalidOperationException("the player's load should be for good and the author's loop's unloadable");
+        }
+
+        var entry = manager.appdomain.LoadedTypes[ILManager.EntryTypeName].ReflectionType;
 
         Component ours = manager;
+        Component loop = reloadable;
         Component peer = direct;
 
-        // The engine's frame step, called the way the engine calls it (a virtual call on the component, not
-        // inlined), on the host and on the direct caller. Ours also pays for what a collectible context costs the
-        // logic's own body: its code is fully optimised at once but reads its statics through a runtime helper.
-        var rounds = Measure.Alternate(() => Calls(ours), () => Calls(peer), callsPerBatch: 5000, rounds: 31);
+        // The engine's frame step, called the way the engine calls it (a virtual call on the component, at a call
+        // site that has met many types, so not inlined), on the host and on the direct caller; both bodies are
+        // tiered and optimised with profile data alike.
+        var rounds = PerCall(Measure.Alternate(() => Calls(ours), () => Calls(peer), callsPerBatch: 500, rounds: 301));
+        var unloadable = PerCall(Measure.Alternate(() => Calls(loop), () => Calls(peer), callsPerBatch: 500, rounds: 151));
         var byName = Measure.MedianSeconds(() => entry.GetMethod("Update", Type.EmptyTypes)!.Invoke(null, null), 20_000);
         var allocated = Measure.AllocatedBytesPerCall(() => ours.RunUpdate(), 10_000);
-        var perCall = rounds with { Ours = [.. rounds.Ours.Select(s => s / CallsPerSample)], Peer = [.. rounds.Peer.Select(s => s / CallsPerSample)] };
+        var loopRatio = unloadable.Ratio;
 
-        return perCall.Row(
+        return rounds.Row(
             "hot-fix Update forwarded through the handle",
             "direct call",
             Goal.RatioAtMost(1.5),
-            $"{allocated:0} B/call; MethodInfo.Invoke by name {BenchRow.Time(byName)} ({byName / perCall.PeerMedian:0.0}x the direct call)");
+            $"{allocated:0} B/call; unloadable (author's loop) {BenchRow.Time(unloadable.OursMedian)}, {loopRatio.Min:0.00} / {loopRatio.Median:0.00} / {loopRatio.Max:0.00}x; " +
+            $"MethodInfo.Invoke by name {BenchRow.Time(byName)} ({byName / rounds.PeerMedian:0.0}x the direct call)");
     }
+
+    private static Rounds PerCall(Rounds rounds) =>
+        new([.. rounds.Ours.Select(s => s / CallsPerSample)], [.. rounds.Peer.Select(s => s / CallsPerSample)]);
 
     private static void Calls(Component component)
     {

@@ -6,9 +6,9 @@ using System.Runtime.Loader;
 namespace HotBag.Launcher.Host;
 
 /// <summary>
-/// Holds the loaded hot-fix assemblies in their own collectible load context, their types by full name, the
-/// cross-binding adaptors, the delegate converters and the direct-call bindings. One per load; a reload makes a
-/// new one and leaves this one to the collector once nothing refers to it.
+/// Holds the loaded hot-fix assemblies in their own load context, their types by full name, the cross-binding
+/// adaptors, the delegate converters and the direct-call bindings. One per load; a reload makes a new one and
+/// leaves an unloadable one to the collector once nothing refers to it.
 /// </summary>
 public sealed class HotFixDomain
 {
@@ -21,12 +21,19 @@ public sealed class HotFixDomain
     private Assembly[] _assemblies = [];
     private int _running;
 
-    public HotFixDomain()
+    /// <param name="unloadable">
+    /// False loads the logic for the rest of the process. Code in an unloadable (collectible) context reaches each
+    /// of its statics through a runtime helper call, so a logic that is never replaced runs faster without.
+    /// </param>
+    public HotFixDomain(bool unloadable = true)
     {
-        _context = new HotFixLoadContext("hotfix-" + Interlocked.Increment(ref _serial));
+        _context = new HotFixLoadContext("hotfix-" + Interlocked.Increment(ref _serial), unloadable);
     }
 
     public string Name => _context.Name ?? "hotfix";
+
+    /// <summary>Whether <see cref="Unload"/> frees the domain's code; otherwise it stays loaded until the process ends.</summary>
+    public bool IsUnloadable => _context.IsCollectible;
 
     /// <summary>The loaded types by full name; indexing with a name that is not there raises <see cref="KeyNotFoundException"/>.</summary>
     public IReadOnlyDictionary<string, HotFixType> LoadedTypes => _types;
@@ -132,8 +139,9 @@ public sealed class HotFixDomain
     public bool IsUnloading { get; private set; }
 
     /// <summary>
-    /// Lets the collector take the context once nothing refers to its code or objects any more. The domain is
-    /// of no use afterwards; the host makes a new one for the next load.
+    /// Lets the collector take the context once nothing refers to its code or objects any more (an unloadable
+    /// domain's only; the code of another stays loaded). The domain is of no use afterwards; the host makes a new
+    /// one for the next load.
     /// </summary>
     public void Unload()
     {
@@ -147,7 +155,10 @@ public sealed class HotFixDomain
         _types = FrozenDictionary<string, HotFixType>.Empty;
         _assemblies = [];
         _adaptors.Clear();
-        _context.Unload();
+        if (IsUnloadable)
+        {
+            _context.Unload();
+        }
     }
 
     /// <summary>

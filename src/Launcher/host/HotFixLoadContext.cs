@@ -4,14 +4,14 @@ using System.Runtime.Loader;
 namespace HotBag.Launcher.Host;
 
 /// <summary>
-/// The collectible load context behind one hot-fix domain. Launcher and engine assemblies always come from the
-/// default context, so a hot-fix component deriving from <see cref="HotBag.Engine.Component"/> really is one and
-/// the engine can drive it.
+/// The load context behind one hot-fix domain, collectible when the logic may be replaced in the same process.
+/// Launcher and engine assemblies always come from the default context, so a hot-fix component deriving from
+/// <see cref="HotBag.Engine.Component"/> really is one and the engine can drive it.
 /// </summary>
 internal sealed class HotFixLoadContext : AssemblyLoadContext
 {
-    public HotFixLoadContext(string name)
-        : base(name, isCollectible: true)
+    public HotFixLoadContext(string name, bool collectible)
+        : base(name, collectible)
     {
     }
 

@@ -4,27 +4,34 @@ using System.Runtime.ExceptionServices;
 namespace HotBag.Launcher.Host;
 
 /// <summary>
-/// A method handle of the hot-fix domain. A static method without parameters and result gets a delegate made
-/// once, so the per-tick call is an ordinary delegate call with nothing allocated; everything else goes through
-/// a reflection invoker that is also made once.
+/// A method handle of the hot-fix domain. A static method without parameters and result is called through its
+/// entry point, taken once, so the per-tick call is one indirect call with nothing allocated; everything else
+/// goes through a reflection invoker that is also made once.
 /// </summary>
-public sealed class HotFixMethod
+public sealed unsafe class HotFixMethod
 {
-    private readonly Action? _staticCall;
+    // A delegate to a static method would pass through the runtime's argument-shuffling stub on every call; the
+    // entry point is the method's own (and follows it to its optimised code once the runtime recompiles it).
+    // It stays valid while the method's load context lives, which this object's reference to Method ensures.
+    private readonly delegate*<void> _staticEntry;
     private MethodInvoker? _invoker;
 
     internal HotFixMethod(HotFixType declaringType, MethodInfo method)
     {
         DeclaringType = declaringType;
+        Domain = declaringType.Domain;
         Method = method;
         Parameters = [.. method.GetParameters().Select(p => p.ParameterType)];
         if (method.IsStatic && Parameters.Count == 0 && method.ReturnType == typeof(void) && !method.ContainsGenericParameters)
         {
-            _staticCall = method.CreateDelegate<Action>();
+            _staticEntry = (delegate*<void>)method.MethodHandle.GetFunctionPointer();
         }
     }
 
     public HotFixType DeclaringType { get; }
+
+    /// <summary>The domain whose code this is; the tick opens its invocation context there.</summary>
+    public HotFixDomain Domain { get; }
 
     public MethodInfo Method { get; }
 
@@ -37,9 +44,9 @@ public sealed class HotFixMethod
     /// <summary>Calls a static method without arguments and without building an argument list.</summary>
     public void InvokeStatic()
     {
-        if (_staticCall is not null)
+        if (_staticEntry is not null)
         {
-            _staticCall();
+            _staticEntry();
         }
         else
         {

@@ -7,10 +7,12 @@ namespace HotBag.Launcher.Host;
 /// <summary>
 /// The slow part of a release load, done on a worker while the welcome view has to stay up anyway: the images are
 /// read, checked and loaded into a domain of their own, the data-table reader is run once, and the images' methods
-/// are compiled (code in a collectible context is always compiled fully optimised, which on the hand-over's frame
-/// cost far more than the load itself). The hand-over then only adopts the domain. None of it shows: no log line,
-/// no host state, no static constructor runs. A prefetch that fails, or whose files changed since, is dropped, and
-/// the hand-over loads as it always did and reports whatever is wrong.
+/// are compiled (on the hand-over's frame that cost far more than the load itself). The hand-over then only adopts
+/// the domain. None of it shows: no log line, no host state, no static constructor runs. A prefetch that fails,
+/// whose files changed since, or that was loaded unloadable when the hand-over wants it for good (or the other way
+/// round), is dropped, and the hand-over loads as it always did and reports whatever is wrong. A dropped domain that
+/// was loaded for good keeps its code in memory until the process ends; only a file written between the update's
+/// end and the hand-over causes that.
 /// </summary>
 internal sealed class HotFixPrefetch
 {
@@ -19,10 +21,13 @@ internal sealed class HotFixPrefetch
     private readonly string[] _names;
     private readonly Task<Prepared?> _work;
 
-    private HotFixPrefetch(string url, IReadOnlyList<string> names, string trustKey)
+    private readonly bool _unloadable;
+
+    private HotFixPrefetch(string url, IReadOnlyList<string> names, string trustKey, bool unloadable)
     {
         _url = url;
         _names = [.. names];
+        _unloadable = unloadable;
         _work = Task.Factory.StartNew(() => Prepare(trustKey), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
     }
 
@@ -32,14 +37,16 @@ internal sealed class HotFixPrefetch
     /// <summary>Completes when the worker is done (or has given up).</summary>
     public Task Done => _work;
 
-    public static HotFixPrefetch Start(string url, IReadOnlyList<string> names, string trustKey) => new(url, names, trustKey);
+    public static HotFixPrefetch Start(string url, IReadOnlyList<string> names, string trustKey, bool unloadable = true) =>
+        new(url, names, trustKey, unloadable);
 
     /// <summary>
     /// Stops compiling (the method in hand is finished), waits for the worker and hands over what it prepared, when
-    /// it prepared every image of <paramref name="names"/> from <paramref name="url"/> and none of their files
-    /// changed since it read them; otherwise its domain is unloaded and the answer is none.
+    /// it prepared every image of <paramref name="names"/> from <paramref name="url"/>, into a domain that is
+    /// <paramref name="unloadable"/> or not as asked, and none of their files changed since it read them; otherwise
+    /// its domain is unloaded and the answer is none.
     /// </summary>
-    public Prepared? Take(string url, IReadOnlyList<string> names)
+    public Prepared? Take(string url, IReadOnlyList<string> names, bool unloadable = true)
     {
         _stop.Cancel();
         var prepared = _work.GetAwaiter().GetResult();
@@ -48,7 +55,7 @@ internal sealed class HotFixPrefetch
             return null;
         }
 
-        if (url == _url && names.SequenceEqual(_names, StringComparer.Ordinal) && prepared.Images.All(i => i.Unchanged()))
+        if (url == _url && unloadable == prepared.Domain.IsUnloadable && names.SequenceEqual(_names, StringComparer.Ordinal) && prepared.Images.All(i => i.Unchanged()))
         {
             return prepared;
         }
@@ -84,7 +91,7 @@ internal sealed class HotFixPrefetch
             }
         }
 
-        var domain = new HotFixDomain();
+        var domain = new HotFixDomain(_unloadable);
         var loaded = new List<PrefetchedImage>();
         try
         {

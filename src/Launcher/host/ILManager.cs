@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Diagnostics;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using HotBag.Engine;
 using HotBag.Engine.Platform;
 using HotBag.Engine.Routines;
@@ -87,8 +88,9 @@ public sealed class ILManager : Component
         LastFailure = null;
         info.state = 101;
         url = HotBagConfig.DataPath;
-        var prefetched = loadres ? null : TakePrefetch();
-        appdomain = prefetched?.Domain ?? new HotFixDomain();
+        var unloadable = MayReload(loadres);
+        var prefetched = loadres ? null : TakePrefetch(unloadable);
+        appdomain = prefetched?.Domain ?? new HotFixDomain(unloadable);
         if (!loadres)
         {
             LoadDllRelease(prefetched);
@@ -112,7 +114,7 @@ public sealed class ILManager : Component
     public void PrefetchRelease()
     {
         _prefetch?.Drop();
-        _prefetch = HotFixPrefetch.Start(HotBagConfig.DataPath, dlllist, PackageSettings.Current.TrustKey);
+        _prefetch = HotFixPrefetch.Start(HotBagConfig.DataPath, dlllist, PackageSettings.Current.TrustKey, unloadable: MayReload(false));
     }
 
     /// <summary>The entry sequence: find hotfix.HotFix and its tick methods, hand it the scene roots, call its start.</summary>
@@ -192,7 +194,8 @@ public sealed class ILManager : Component
             var name = old.Name;
             _leaving = [.. ChildrenOf(_logicRoots).Where(go => !_before.Contains(go))];
             var gone = HotFixUnload.Run(Game, this, old, _leaving);
-            Game.Log.Info($"hot-fix logic of {name} unloaded: {gone.Objects} objects, {gone.Components} components elsewhere, {gone.Routines} routines, {gone.Listeners} widget listeners");
+            var what = old.IsUnloadable ? "unloaded" : "taken out of the game (its code stays loaded: it was loaded for good, as a release player loads)";
+            Game.Log.Info($"hot-fix logic of {name} {what}: {gone.Objects} objects, {gone.Components} components elsewhere, {gone.Routines} routines, {gone.Listeners} widget listeners");
         }
 
         appdomain = staged;
@@ -231,31 +234,39 @@ public sealed class ILManager : Component
 
     protected override void Update()
     {
-        var method = methodUpdate;
-        try
+        if (_awaitingFirstUpdate)
         {
-            if (method is not null)
-            {
-                using var call = method.DeclaringType.Domain.BeginInvoke(method);
-                call.Invoke();
-            }
+            FirstUpdate();
         }
-        finally
+        else
         {
-            if (_awaitingFirstUpdate)
-            {
-                MarkFirstUpdate();
-            }
+            Tick(methodUpdate);
         }
     }
 
-    protected override void FixedUpdate()
+    protected override void FixedUpdate() => Tick(methodFixedUpdate);
+
+    // The context is released before an error of the logic's goes on to the engine.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Tick(HotFixMethod? method)
     {
-        var method = methodFixedUpdate;
         if (method is not null)
         {
-            using var call = method.DeclaringType.Domain.BeginInvoke(method);
+            using var call = method.Domain.BeginInvoke(method);
             call.Invoke();
+        }
+    }
+
+    // The first frame step after a load counts as run also when the logic's Update raised.
+    private void FirstUpdate()
+    {
+        try
+        {
+            Tick(methodUpdate);
+        }
+        finally
+        {
+            MarkFirstUpdate();
         }
     }
 
@@ -276,6 +287,16 @@ public sealed class ILManager : Component
         InitializeInterpreter();
     }
 
+    // Only a reload replaces a running logic, and only the debug service asks for one (the author's loop, in debug
+    // mode or with openDebug). A shipped player's release-mode load keeps its logic for good, so the logic's code
+    // runs outside a collectible context and reads its statics directly, every frame.
+    private bool MayReload(bool debug) =>
+        debug || (GameCommon.openDebug > 0 && DebugServiceAllowed) || _debug is { IsListening: true };
+
+    // The remote configuration is no key to a release build: the package itself must allow the service.
+    private bool DebugServiceAllowed =>
+        GameCommon.bagtype != 2 || Application.Platform == RuntimePlatform.Editor || PackageSettings.Current.Debug.AllowInRelease;
+
     private static IEnumerable<GameObject> ChildrenOf(GameObject?[] roots) =>
         roots.Where(r => r is { IsAlive: true }).SelectMany(r => r!.Transform.Children.Select(c => c.GameObject));
 
@@ -286,11 +307,11 @@ public sealed class ILManager : Component
         _firstUpdate.TrySetResult(Stopwatch.GetTimestamp());
     }
 
-    private HotFixPrefetch.Prepared? TakePrefetch()
+    private HotFixPrefetch.Prepared? TakePrefetch(bool unloadable)
     {
         var prefetch = _prefetch;
         _prefetch = null;
-        return prefetch?.Take(url, dlllist);
+        return prefetch?.Take(url, dlllist, unloadable);
     }
 
     // The prefetch read, checked and loaded these images already: what is left is what the load says and keeps.
@@ -392,9 +413,8 @@ public sealed class ILManager : Component
     private void StartDebugService()
     {
         var settings = PackageSettings.Current;
-        if (GameCommon.bagtype == 2 && Application.Platform != RuntimePlatform.Editor && !settings.Debug.AllowInRelease)
+        if (!DebugServiceAllowed)
         {
-            // The remote configuration is no key to a release build: the package itself must allow the service.
             StopDebugService();
             Game.Log.Error("debug service not started: openDebug asks for it, but this is a release build (bagtype 2) and its package settings do not allow it (\"debug\": { \"allowInRelease\": true })");
             return;

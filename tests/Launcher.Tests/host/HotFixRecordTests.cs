@@ -34,13 +34,15 @@ public sealed class HotFixRecordTests : IDisposable
     [Fact]
     public void Its_records_stop_being_allowed_when_its_context_unloads()
     {
+        // Debug-mode loads, which the author's reloads replace, are the unloadable ones.
         var path = _setup.Folder + "/progress.bytes";
-        _host.InitializeIL(false);
+        _setup.Install("Full", debug: true);
+        _host.InitializeIL(true);
         var domain = _host.appdomain!;
         domain.Invoke("hotfix.Progress", "save", null, path);
         var context = AssemblyLoadContext.GetLoadContext(domain.Assemblies[0])!;
 
-        _host.InitializeIL(false);
+        _host.InitializeIL(true);
         Assert.NotNull(GameSaveData.readTable(path));
         context.Unload();
 

@@ -1,6 +1,7 @@
 using System.Runtime.Loader;
 using HotBag.Engine.Hosting;
 using HotBag.Engine.Logging;
+using HotBag.Launcher.Boot;
 using HotBag.Launcher.Host;
 using HotBag.Launcher.Platform;
 using HotBag.Launcher.Update;
@@ -252,12 +253,50 @@ public sealed class LoadTests : IDisposable
 
         Assert.NotSame(first, host.appdomain);
         var context = AssemblyLoadContext.GetLoadContext(host.type.ReflectionType.Assembly)!;
-        Assert.True(context.IsCollectible);
         Assert.NotSame(AssemblyLoadContext.GetLoadContext(firstType.Assembly), context);
         Assert.NotSame(firstType, host.type!.ReflectionType);
         Assert.Equal(1, HostSetup.Field(host, "hotfix.HotFix", "starts"));
         Assert.Equal(2, HostSetup.Field(host, "hotfix.HotFix", "updates"));
         Assert.Equal(3, firstType.GetField("updates")!.GetValue(null));
+    }
+
+    // A reload comes only through the debug service; a release build (bagtype 2) opens it only when its package
+    // settings allow it.
+    [Theory]
+    [InlineData(false, 0, 1, false)]
+    [InlineData(false, 1, 1, true)]
+    [InlineData(false, 1, 2, false)]
+    [InlineData(true, 0, 2, true)]
+    public void Only_a_load_that_a_reload_may_replace_can_be_unloaded(bool debug, int openDebug, int bagtype, bool unloadable)
+    {
+        var host = _setup.AddHost();
+        _setup.Install("Full", debug);
+        GameCommon.openDebug = openDebug;
+        GameCommon.bagtype = bagtype;
+
+        host.InitializeIL(debug);
+
+        Assert.Equal(111, host.info.state);
+        Assert.Equal(unloadable, host.appdomain!.IsUnloadable);
+        Assert.Equal(unloadable, AssemblyLoadContext.GetLoadContext(host.type!.ReflectionType.Assembly)!.IsCollectible);
+    }
+
+    [Fact]
+    public void Reloading_a_logic_loaded_for_good_swaps_it_and_says_its_code_stays()
+    {
+        var host = _setup.AddHost();
+        _setup.Install("Full");
+        host.InitializeIL(false);
+        var old = host.appdomain!;
+        _setup.Host.RunFrame();
+
+        host.Reload(bundles: false);
+        _setup.Host.RunFrame();
+
+        Assert.True(old.IsUnloading);
+        Assert.True(host.appdomain!.IsUnloadable);
+        Assert.Equal(1, HostSetup.Field(host, "hotfix.HotFix", "updates"));
+        Assert.Contains(_setup.Host.Capture.Lines, l => l.StartsWith($"hot-fix logic of {old.Name} taken out of the game (its code stays loaded", StringComparison.Ordinal));
     }
 
     [Fact]

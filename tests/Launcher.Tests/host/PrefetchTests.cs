@@ -15,6 +15,9 @@ public sealed partial class PrefetchTests
         var prefetched = Load(prefetch: true);
 
         Assert.Equal(plain, prefetched);
+
+        // A release player's logic is loaded for good, prefetched or not.
+        Assert.False(prefetched.Unloadable);
         Assert.Contains("hot-fix assembly tovrelhot loaded into hotfix-N", prefetched.Lines);
     }
 
@@ -115,17 +118,19 @@ public sealed partial class PrefetchTests
             host.info.msg,
             (int)HostSetup.Field(host, "hotfix.HotFix", "starts")!,
             host.fs?.Length ?? -1,
+            host.appdomain!.IsUnloadable,
             [.. setup.Host.Capture.Lines.Select(l => DomainNumber().Replace(l, "hotfix-N"))]);
     }
 
     [GeneratedRegex("hotfix-[0-9]+")]
     private static partial Regex DomainNumber();
 
-    private sealed record LoadOutcome(int State, string Message, int Starts, long ImageBytes, IReadOnlyList<string> Lines)
+    private sealed record LoadOutcome(int State, string Message, int Starts, long ImageBytes, bool Unloadable, IReadOnlyList<string> Lines)
     {
         public bool Equals(LoadOutcome? other) =>
-            other is not null && (State, Message, Starts, ImageBytes) == (other.State, other.Message, other.Starts, other.ImageBytes) && Lines.SequenceEqual(other.Lines);
+            other is not null && (State, Message, Starts, ImageBytes, Unloadable) == (other.State, other.Message, other.Starts, other.ImageBytes, other.Unloadable)
+            && Lines.SequenceEqual(other.Lines);
 
-        public override int GetHashCode() => HashCode.Combine(State, Message, Starts, ImageBytes);
+        public override int GetHashCode() => HashCode.Combine(State, Message, Starts, ImageBytes, Unloadable);
     }
 }
