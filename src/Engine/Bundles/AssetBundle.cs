@@ -76,7 +76,15 @@ public sealed class AssetBundle : IAssetResolver
         where T : Asset => (AssetKinds.ForType(typeof(T)) is { } kind ? LoadAsset(name, kind) : LoadAsset(name)) as T;
 
     /// <summary>Every asset of the kind that loads, in index order.</summary>
-    public Asset[] LoadAllAssets(AssetKind kind) => [.. _assets.Where(a => a.Kind == kind).Select(Make).OfType<Asset>()];
+    public Asset[] LoadAllAssets(AssetKind kind)
+    {
+        if (BundleAssetFactory.DecodesApart(kind))
+        {
+            MakeInParallel([.. _assets.Where(a => a.Kind == kind && !_made.ContainsKey(a))]);
+        }
+
+        return [.. _assets.Where(a => a.Kind == kind).Select(Make).OfType<Asset>()];
+    }
 
     public T[] LoadAllAssets<T>()
         where T : Asset => AssetKinds.ForType(typeof(T)) is { } kind ? [.. LoadAllAssets(kind).Cast<T>()] : [];
@@ -127,11 +135,74 @@ public sealed class AssetBundle : IAssetResolver
         }
         catch (Exception e)
         {
-            Debug.LogError($"bundle {Name}: {AssetKinds.IndexName(info.Kind)} \"{info.Name}\" ({info.Entry}) did not load: {e.Message}");
-            made = null;
+            made = Failed(info, e);
         }
 
         _made[info] = made;
         return made;
+    }
+
+    // Many sprites or templates decode on all cores. The archive is read and the budget booked on this thread
+    // in index order, only decoding and parsing run in parallel, and assets and errors are taken in index order
+    // again, so what loads and what is logged is what one asset after another would give. An asset that cannot
+    // be prepared while others wait is tried again once they are done, since a failed decode gives its share
+    // of the budget back.
+    private void MakeInParallel(List<BundleAssetInfo> infos)
+    {
+        if (infos.Count < 2)
+        {
+            return;
+        }
+
+        var batch = new List<PendingAsset>(infos.Count);
+        for (var i = 0; i < infos.Count; i++)
+        {
+            var info = infos[i];
+            try
+            {
+                batch.Add(BundleAssetFactory.Prepare(this, info, _archive.Read(info.Entry)));
+            }
+            catch (Exception e)
+            {
+                if (batch.Count > 0)
+                {
+                    DecodeAll(batch);
+                    batch.Clear();
+                    i--;
+                    continue;
+                }
+
+                _made[info] = Failed(info, e);
+            }
+        }
+
+        DecodeAll(batch);
+    }
+
+    private void DecodeAll(List<PendingAsset> batch)
+    {
+        var decoded = new object?[batch.Count];
+        Parallel.For(0, batch.Count, i => decoded[i] = BundleAssetFactory.Decode(this, batch[i]));
+        for (var i = 0; i < batch.Count; i++)
+        {
+            var pending = batch[i];
+            Asset? made;
+            try
+            {
+                made = BundleAssetFactory.Finish(this, pending, decoded[i]);
+            }
+            catch (Exception e)
+            {
+                made = Failed(pending.Info, e);
+            }
+
+            _made[pending.Info] = made;
+        }
+    }
+
+    private Asset? Failed(BundleAssetInfo info, Exception e)
+    {
+        Debug.LogError($"bundle {Name}: {AssetKinds.IndexName(info.Kind)} \"{info.Name}\" ({info.Entry}) did not load: {e.Message}");
+        return null;
     }
 }
