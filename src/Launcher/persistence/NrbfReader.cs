@@ -486,13 +486,22 @@ internal sealed class NrbfReader
 
     private int SkipMember(StreamClass streamClass, int member, int at)
     {
-        if (streamClass.Types[member] != NrbfScan.TypePrimitive)
+        if (streamClass.Types[member] == NrbfScan.TypePrimitive)
         {
-            _ = Reference(ref at);
-            return at;
+            return SkipPrimitive(streamClass.Codes[member], at);
         }
 
-        var code = streamClass.Codes[member];
+        if (_bytes[at] == NrbfScan.MemberPrimitiveTyped)
+        {
+            return SkipPrimitive(_bytes[at + 1], at + 2);
+        }
+
+        _ = Reference(ref at);
+        return at;
+    }
+
+    private int SkipPrimitive(byte code, int at)
+    {
         var size = NrbfScan.SizeOf(code);
         if (size > 0)
         {
@@ -505,6 +514,7 @@ internal sealed class NrbfReader
             return textAt + length;
         }
 
+        // A char is one UTF-8 sequence; its first byte says how long.
         var lead = _bytes[at];
         return at + (lead < 0x80 ? 1 : lead >= 0xF0 ? 4 : lead >= 0xE0 ? 3 : 2);
     }
