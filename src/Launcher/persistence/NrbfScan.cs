@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Reflection.Metadata;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text;
 
@@ -51,11 +52,21 @@ internal sealed class NrbfScan
     private const int MaxInlineDepth = 64;
 
     private readonly byte[] _bytes;
-    private readonly Dictionary<int, StreamRecord> _records = [];
+
+    // Writers number objects from 1 up, so records are kept by id in an array; an id beyond what a stream of
+    // this size could number goes to the table beside it.
+    private StreamRecord[] _byId;
+    private Dictionary<int, StreamRecord>? _others;
     private readonly Dictionary<int, string> _libraries = [];
     private int _at;
 
-    private NrbfScan(byte[] bytes) => _bytes = bytes;
+    private NrbfScan(byte[] bytes)
+    {
+        _bytes = bytes;
+
+        // About one object per eight bytes, as a save of texts and numbers has; it grows if there are more.
+        _byId = new StreamRecord[Math.Clamp(bytes.Length / 8, 16, 1 << 16)];
+    }
 
     public byte[] Bytes => _bytes;
 
@@ -90,11 +101,20 @@ internal sealed class NrbfScan
         return scan;
     }
 
-    public bool TryGet(int id, out StreamRecord record) => _records.TryGetValue(id, out record);
-
     /// <summary>The record a reference names; a reference to no record is a damaged stream.</summary>
-    public StreamRecord Get(int id) =>
-        _records.TryGetValue(id, out var record) ? record : throw new Damaged($"a reference to the object {id}, which the stream does not hold");
+    public ref readonly StreamRecord Get(int id)
+    {
+        ref var record = ref Find(id);
+        if (Unsafe.IsNullRef(ref record) || record.Kind == 0)
+        {
+            throw new Damaged($"a reference to the object {id}, which the stream does not hold");
+        }
+
+        return ref record;
+    }
+
+    private ref StreamRecord Find(int id) =>
+        ref (uint)id < (uint)_byId.Length ? ref _byId[id] : ref _others is null ? ref Unsafe.NullRef<StreamRecord>() : ref CollectionsMarshal.GetValueRefOrNullRef(_others, id);
 
     public static string KindName(byte kind) => kind switch
     {
@@ -168,7 +188,8 @@ internal sealed class NrbfScan
             case ClassWithId:
                 id = Int();
                 var metadataId = Int();
-                var described = _records.TryGetValue(metadataId, out var m) && m.Class is not null
+                ref var m = ref Find(metadataId);
+                var described = !Unsafe.IsNullRef(ref m) && m.Class is not null
                     ? m.Class
                     : throw new Damaged($"a class record refers to the class description {metadataId}, which the stream does not hold before it");
                 Add(id, new StreamRecord(kind, _at, 0, described));
@@ -183,7 +204,7 @@ internal sealed class NrbfScan
             case BinaryObjectString:
                 id = Int();
                 var text = Text();
-                Add(id, new StreamRecord(kind, _at, 0, null) { Text = text });
+                Add(id, new StreamRecord(kind, _at, 0, text));
                 break;
             case ArraySinglePrimitive:
                 id = Int();
@@ -206,7 +227,7 @@ internal sealed class NrbfScan
         }
 
         // Where the record ends, so that the mapping can step over one written inside another.
-        CollectionsMarshal.GetValueRefOrNullRef(_records, id).End = _at;
+        Find(id).End = _at;
     }
 
     private int ReadBinaryArray(int depth)
@@ -222,7 +243,7 @@ internal sealed class NrbfScan
         var length = Length();
         var type = Byte();
         var (code, className) = ReadAdditionalInfo(type);
-        Add(id, new StreamRecord(BinaryArray, _at, length, null) { Element = type, Code = code, ElementClass = className });
+        Add(id, new StreamRecord(BinaryArray, _at, length, className) { Element = type, Code = code });
         if (type == TypePrimitive)
         {
             SkipPrimitives(code, length);
@@ -400,7 +421,23 @@ internal sealed class NrbfScan
 
     private void Add(int id, StreamRecord record)
     {
-        if (!_records.TryAdd(id, record))
+        // Every record with an id takes at least five bytes, so a writer that numbers its records never
+        // needs an id beyond a fifth of the stream's length.
+        if (id >= _byId.Length && id <= _bytes.Length / 5)
+        {
+            Array.Resize(ref _byId, Math.Min(Math.Max(_byId.Length * 2, id + 1), (_bytes.Length / 5) + 1));
+        }
+
+        if ((uint)id < (uint)_byId.Length)
+        {
+            if (_byId[id].Kind != 0)
+            {
+                throw new Damaged($"two objects have the id {id}");
+            }
+
+            _byId[id] = record;
+        }
+        else if (!(_others ??= []).TryAdd(id, record))
         {
             throw new Damaged($"two objects have the id {id}");
         }

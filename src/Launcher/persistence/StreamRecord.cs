@@ -2,10 +2,15 @@ namespace HotBag.Launcher.Persistence;
 
 /// <summary>
 /// One object of an MS-NRBF stream as the first pass found it: its record kind, where its member values or
-/// elements start, and what it is (its class, its text, or its elements' type and count).
+/// elements start and where it ends, and what it is (its class, its text, or its elements' type and count).
+/// Kept small, since a stream of texts has one per text.
 /// </summary>
-internal struct StreamRecord(byte kind, int valuesAt, int length, StreamClass? streamClass)
+internal struct StreamRecord(byte kind, int valuesAt, int length, object? info)
 {
+    // The class of a class record, the text of a text record, the element class name of an array of records.
+    private readonly object? _info = info;
+
+    /// <summary>The record type; 0 (the header's) for no record.</summary>
     public byte Kind { get; } = kind;
 
     public int ValuesAt { get; } = valuesAt;
@@ -16,17 +21,16 @@ internal struct StreamRecord(byte kind, int valuesAt, int length, StreamClass? s
     /// <summary>The number of slots of an array.</summary>
     public int Length { get; } = length;
 
-    /// <summary>The class of a class record.</summary>
-    public StreamClass? Class { get; } = streamClass;
-
-    public string? Text { get; init; }
-
-    /// <summary>An array's element type (a binary type), its primitive code, and its class name if any.</summary>
+    /// <summary>An array's element type (a binary type) and its primitive code.</summary>
     public byte Element { get; init; }
 
     public byte Code { get; init; }
 
-    public string? ElementClass { get; init; }
+    public readonly StreamClass? Class => _info as StreamClass;
+
+    public readonly string? Text => Kind == NrbfScan.BinaryObjectString ? (string?)_info : null;
+
+    public readonly string? ElementClass => Kind == NrbfScan.BinaryArray ? _info as string : null;
 
     public readonly bool IsArray => Kind is NrbfScan.BinaryArray or NrbfScan.ArraySinglePrimitive or NrbfScan.ArraySingleObject or NrbfScan.ArraySingleString;
 }

@@ -73,6 +73,23 @@ public sealed class EarlierFileTests : IDisposable
         Assert.NotSame(read.skilllist, read.data);
     }
 
+    [Theory]
+    [InlineData(1, 3)]
+    [InlineData(-5, int.MaxValue)]
+    [InlineData(int.MinValue, 0)]
+    public void AnyIdsRead(int rootId, int textId)
+    {
+        File.WriteAllBytes(_folder.SavePath, new NrbfBytes().Header(rootId)
+            .Library(2, "Assembly-CSharp, Version=0.0.0.0, Culture=neutral, PublicKeyToken=null")
+            .Class(rootId, "SaveData", 2, Member.Text("<userid>k__BackingField"), Member.Text("<version>k__BackingField"))
+            .Ref(textId).Str(textId, "shared")
+            .End().ToArray());
+
+        var read = GameSaveData.read()!;
+
+        Assert.Equal(("shared", "shared"), (read.userid, read.version));
+    }
+
     [Fact]
     public void RepeatedRowsWrittenAsClassWithIdRead()
     {
