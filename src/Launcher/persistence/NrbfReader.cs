@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.Reflection.Metadata;
 using System.Runtime.InteropServices;
 using System.Runtime.Serialization;
+using static HotBag.Launcher.Persistence.NrbfFormat;
 
 namespace HotBag.Launcher.Persistence;
 
@@ -46,7 +47,7 @@ internal sealed class NrbfReader
             var root = scan.Get(scan.RootId);
             if (root.Class is not { } rootClass)
             {
-                throw new MappingError($"the stream holds a {NrbfScan.KindName(root.Kind)} record where a record object belongs");
+                throw new MappingError($"the stream holds a {KindName(root.Kind)} record where a record object belongs");
             }
 
             // A stream of a class that exists but is not the one asked for is simply not that record, whether
@@ -148,7 +149,7 @@ internal sealed class NrbfReader
             return existing;
         }
 
-        var streamClass = record.Class ?? throw new MappingError($"the stream holds a {NrbfScan.KindName(record.Kind)} record where a {shape.StreamName} belongs");
+        var streamClass = record.Class ?? throw new MappingError($"the stream holds a {KindName(record.Kind)} record where a {shape.StreamName} belongs");
         if (streamClass.CheckedAs != shape)
         {
             if (streamClass.TypeName.IsConstructedGenericType || RecordTypes.Resolve(streamClass.TypeName) != shape)
@@ -175,16 +176,16 @@ internal sealed class NrbfReader
             switch (value.Kind)
             {
                 case ValueKind.Int32:
-                    member.Setter<int>()(target, BinaryPrimitives.ReadInt32LittleEndian(Primitive(streamClass, i, NrbfScan.Int32, ref at)));
+                    member.Setter<int>()(target, BinaryPrimitives.ReadInt32LittleEndian(Primitive(streamClass, i, CodeInt32, ref at)));
                     break;
                 case ValueKind.Single:
-                    member.Setter<float>()(target, BinaryPrimitives.ReadSingleLittleEndian(Primitive(streamClass, i, NrbfScan.Single, ref at)));
+                    member.Setter<float>()(target, BinaryPrimitives.ReadSingleLittleEndian(Primitive(streamClass, i, CodeSingle, ref at)));
                     break;
                 case ValueKind.Boolean:
-                    member.Setter<bool>()(target, Primitive(streamClass, i, NrbfScan.Boolean, ref at)[0] != 0);
+                    member.Setter<bool>()(target, Primitive(streamClass, i, CodeBoolean, ref at)[0] != 0);
                     break;
                 default:
-                    if (streamClass.Types[i] == NrbfScan.TypePrimitive)
+                    if (streamClass.Types[i] == TypePrimitive)
                     {
                         throw Mismatch(streamClass, i, "a primitive value", value.Type.Name);
                     }
@@ -213,7 +214,7 @@ internal sealed class NrbfReader
         }
 
         var element = shape.Element!;
-        var streamClass = record.Class ?? throw new MappingError($"the stream holds a {NrbfScan.KindName(record.Kind)} record where a list of {element.Type.Name} belongs");
+        var streamClass = record.Class ?? throw new MappingError($"the stream holds a {KindName(record.Kind)} record where a list of {element.Type.Name} belongs");
         if (streamClass.CheckedAs != shape)
         {
             if (!IsListOf(streamClass.TypeName, element))
@@ -232,11 +233,11 @@ internal sealed class NrbfReader
         {
             switch (streamClass.Members[i])
             {
-                case "_items" when streamClass.Types[i] != NrbfScan.TypePrimitive:
+                case "_items" when streamClass.Types[i] != TypePrimitive:
                     itemsId = Reference(ref at);
                     break;
                 case "_size":
-                    size = BinaryPrimitives.ReadInt32LittleEndian(Primitive(streamClass, i, NrbfScan.Int32, ref at));
+                    size = BinaryPrimitives.ReadInt32LittleEndian(Primitive(streamClass, i, CodeInt32, ref at));
                     break;
                 default:
                     at = SkipMember(streamClass, i, at);
@@ -262,9 +263,9 @@ internal sealed class NrbfReader
 
         object list = element.Kind switch
         {
-            ValueKind.Int32 => PrimitiveList<int>(items, count, NrbfScan.Int32),
-            ValueKind.Single => PrimitiveList<float>(items, count, NrbfScan.Single),
-            ValueKind.Boolean => PrimitiveList<bool>(items, count, NrbfScan.Boolean),
+            ValueKind.Int32 => PrimitiveList<int>(items, count, CodeInt32),
+            ValueKind.Single => PrimitiveList<float>(items, count, CodeSingle),
+            ValueKind.Boolean => PrimitiveList<bool>(items, count, CodeBoolean),
             ValueKind.String => TextList(items, count),
             _ => RecordList(items, count, shape, depth),
         };
@@ -282,7 +283,7 @@ internal sealed class NrbfReader
 
         if (!record.IsArray)
         {
-            throw new MappingError($"the stream holds a {NrbfScan.KindName(record.Kind)} record where an array of {element.Type.Name} belongs");
+            throw new MappingError($"the stream holds a {KindName(record.Kind)} record where an array of {element.Type.Name} belongs");
         }
 
         Enter(id, depth);
@@ -291,13 +292,13 @@ internal sealed class NrbfReader
         switch (element.Kind)
         {
             case ValueKind.Int32:
-                array = Primitives<int>(record, length, NrbfScan.Int32);
+                array = Primitives<int>(record, length, CodeInt32);
                 break;
             case ValueKind.Single:
-                array = Primitives<float>(record, length, NrbfScan.Single);
+                array = Primitives<float>(record, length, CodeSingle);
                 break;
             case ValueKind.Boolean:
-                array = Primitives<bool>(record, length, NrbfScan.Boolean);
+                array = Primitives<bool>(record, length, CodeBoolean);
                 break;
             case ValueKind.String:
                 var texts = new string?[length];
@@ -341,12 +342,12 @@ internal sealed class NrbfReader
     // The bytes of a primitive array's values, once its element type is known to be the one asked for.
     private ReadOnlySpan<byte> PrimitiveBytes(StreamRecord items, byte code)
     {
-        if (items.Element != NrbfScan.TypePrimitive || items.Code != code)
+        if (items.Element != TypePrimitive || items.Code != code)
         {
             throw new MappingError($"the stream holds an array of {ElementName(items)} where an array of {PrimitiveName(code)} belongs");
         }
 
-        return _bytes.AsSpan(items.ValuesAt, items.Length * NrbfScan.SizeOf(code));
+        return _bytes.AsSpan(items.ValuesAt, items.Length * SizeOf(code));
     }
 
     private static void Copy<T>(ReadOnlySpan<byte> values, Span<T> target)
@@ -385,7 +386,7 @@ internal sealed class NrbfReader
 
     private void FillTexts(StreamRecord items, Span<string?> texts)
     {
-        if (items.Element != NrbfScan.TypeString)
+        if (items.Element != TypeString)
         {
             throw new MappingError($"the stream holds an array of {ElementName(items)} where an array of texts belongs");
         }
@@ -410,7 +411,7 @@ internal sealed class NrbfReader
     }
 
     private static int RecordElements(StreamRecord items, ValueShape element) =>
-        items.Element is NrbfScan.TypeClass or NrbfScan.TypeSystemClass or NrbfScan.TypeObject
+        items.Element is TypeClass or TypeSystemClass or TypeObject
             ? items.ValuesAt
             : throw new MappingError($"the stream holds an array of {ElementName(items)} where an array of {element.Type.Name} records belongs");
 
@@ -424,13 +425,13 @@ internal sealed class NrbfReader
         var record = _scan.Get(elementId);
         return record.Class is not null
             ? MapRecord(elementId, record, element.Record, depth)
-            : throw new MappingError($"the stream holds a {NrbfScan.KindName(record.Kind)} record where a {element.Record.StreamName} belongs");
+            : throw new MappingError($"the stream holds a {KindName(record.Kind)} record where a {element.Record.StreamName} belongs");
     }
 
     private string Text(int id)
     {
         var record = _scan.Get(id);
-        return record.Text ?? throw new MappingError($"the stream does not match its record classes: a {NrbfScan.KindName(record.Kind)} record stands where a text belongs");
+        return record.Text ?? throw new MappingError($"the stream does not match its record classes: a {KindName(record.Kind)} record stands where a text belongs");
     }
 
     // A primitive member's bytes: written as the primitive its field is, either typed in the class or, for a
@@ -438,16 +439,16 @@ internal sealed class NrbfReader
     private ReadOnlySpan<byte> Primitive(StreamClass streamClass, int member, byte code, ref int at)
     {
         var type = streamClass.Types[member];
-        if (type is NrbfScan.Untyped or NrbfScan.TypeObject && _bytes[at] == NrbfScan.MemberPrimitiveTyped && _bytes[at + 1] == code)
+        if (type is Untyped or TypeObject && _bytes[at] == MemberPrimitiveTyped && _bytes[at + 1] == code)
         {
             at += 2;
         }
-        else if (type != NrbfScan.TypePrimitive || streamClass.Codes[member] != code)
+        else if (type != TypePrimitive || streamClass.Codes[member] != code)
         {
-            throw Mismatch(streamClass, member, type == NrbfScan.TypePrimitive ? PrimitiveName(streamClass.Codes[member]) : "an object", PrimitiveName(code));
+            throw Mismatch(streamClass, member, type == TypePrimitive ? PrimitiveName(streamClass.Codes[member]) : "an object", PrimitiveName(code));
         }
 
-        var size = NrbfScan.SizeOf(code);
+        var size = SizeOf(code);
         var bytes = _bytes.AsSpan(at, size);
         at += size;
         return bytes;
@@ -465,16 +466,16 @@ internal sealed class NrbfReader
             var kind = _bytes[at++];
             switch (kind)
             {
-                case NrbfScan.MemberReference:
+                case NrbfFormat.MemberReference:
                     at += 4;
                     return BinaryPrimitives.ReadInt32LittleEndian(_bytes.AsSpan(at - 4));
-                case NrbfScan.ObjectNull:
+                case ObjectNull:
                     return null;
-                case NrbfScan.BinaryLibrary:
+                case BinaryLibrary:
                     var (length, textAt) = NrbfScan.TextLength(_bytes, at + 4);
                     at = textAt + length;
                     continue;
-                case NrbfScan.MemberPrimitiveTyped:
+                case MemberPrimitiveTyped:
                     throw new MappingError("the stream does not match its record classes: a primitive value stands where an object belongs");
                 default:
                     var id = BinaryPrimitives.ReadInt32LittleEndian(_bytes.AsSpan(at));
@@ -486,12 +487,12 @@ internal sealed class NrbfReader
 
     private int SkipMember(StreamClass streamClass, int member, int at)
     {
-        if (streamClass.Types[member] == NrbfScan.TypePrimitive)
+        if (streamClass.Types[member] == TypePrimitive)
         {
             return SkipPrimitive(streamClass.Codes[member], at);
         }
 
-        if (_bytes[at] == NrbfScan.MemberPrimitiveTyped)
+        if (_bytes[at] == MemberPrimitiveTyped)
         {
             return SkipPrimitive(_bytes[at + 1], at + 2);
         }
@@ -502,7 +503,7 @@ internal sealed class NrbfReader
 
     private int SkipPrimitive(byte code, int at)
     {
-        var size = NrbfScan.SizeOf(code);
+        var size = SizeOf(code);
         if (size > 0)
         {
             return at + size;
@@ -521,17 +522,17 @@ internal sealed class NrbfReader
 
     private static string ElementName(StreamRecord items) => items.Element switch
     {
-        NrbfScan.TypePrimitive => PrimitiveName(items.Code),
-        NrbfScan.TypeString => "System.String",
-        NrbfScan.TypeObject => "System.Object",
+        TypePrimitive => PrimitiveName(items.Code),
+        TypeString => "System.String",
+        TypeObject => "System.Object",
         _ => items.ElementClass ?? "arrays",
     };
 
     private static string PrimitiveName(byte code) => code switch
     {
-        NrbfScan.Boolean => "Boolean",
-        NrbfScan.Int32 => "Int32",
-        NrbfScan.Single => "Single",
+        CodeBoolean => "Boolean",
+        CodeInt32 => "Int32",
+        CodeSingle => "Single",
         _ => "primitive type " + code,
     };
 
@@ -612,7 +613,7 @@ internal sealed class NrbfReader
             }
 
             var bytes = reader._bytes;
-            while (bytes[_at] == NrbfScan.BinaryLibrary)
+            while (bytes[_at] == BinaryLibrary)
             {
                 var (length, textAt) = NrbfScan.TextLength(bytes, _at + 5);
                 _at = textAt + length;
@@ -620,11 +621,11 @@ internal sealed class NrbfReader
 
             switch (bytes[_at])
             {
-                case NrbfScan.ObjectNullMultiple256:
+                case ObjectNullMultiple256:
                     _nulls = bytes[_at + 1] - 1;
                     _at += 2;
                     return null;
-                case NrbfScan.ObjectNullMultiple:
+                case ObjectNullMultiple:
                     _nulls = BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(_at + 1)) - 1;
                     _at += 5;
                     return null;

@@ -3,6 +3,7 @@ using System.Reflection.Metadata;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text;
+using static HotBag.Launcher.Persistence.NrbfFormat;
 
 namespace HotBag.Launcher.Persistence;
 
@@ -15,39 +16,6 @@ namespace HotBag.Launcher.Persistence;
 /// </summary>
 internal sealed class NrbfScan
 {
-    public const byte ClassWithId = 1;
-    public const byte SystemClassWithMembers = 2;
-    public const byte ClassWithMembers = 3;
-    public const byte SystemClassWithMembersAndTypes = 4;
-    public const byte ClassWithMembersAndTypes = 5;
-    public const byte BinaryObjectString = 6;
-    public const byte BinaryArray = 7;
-    public const byte MemberPrimitiveTyped = 8;
-    public const byte MemberReference = 9;
-    public const byte ObjectNull = 10;
-    public const byte MessageEnd = 11;
-    public const byte BinaryLibrary = 12;
-    public const byte ObjectNullMultiple256 = 13;
-    public const byte ObjectNullMultiple = 14;
-    public const byte ArraySinglePrimitive = 15;
-    public const byte ArraySingleObject = 16;
-    public const byte ArraySingleString = 17;
-
-    // BinaryTypeEnumeration, and a mark of our own for the members of classes written without types.
-    public const byte TypePrimitive = 0;
-    public const byte TypeString = 1;
-    public const byte TypeObject = 2;
-    public const byte TypeSystemClass = 3;
-    public const byte TypeClass = 4;
-    public const byte TypeObjectArray = 5;
-    public const byte TypeStringArray = 6;
-    public const byte TypePrimitiveArray = 7;
-    public const byte Untyped = 0xFF;
-
-    public const byte Boolean = 1;
-    public const byte Int32 = 8;
-    public const byte Single = 11;
-
     // Records written inside other records, as MS-NRBF allows, nest only this deep.
     private const int MaxInlineDepth = 64;
 
@@ -115,37 +83,6 @@ internal sealed class NrbfScan
 
     private ref StreamRecord Find(int id) =>
         ref (uint)id < (uint)_byId.Length ? ref _byId[id] : ref _others is null ? ref Unsafe.NullRef<StreamRecord>() : ref CollectionsMarshal.GetValueRefOrNullRef(_others, id);
-
-    public static string KindName(byte kind) => kind switch
-    {
-        ClassWithId => "ClassWithId",
-        SystemClassWithMembers => "SystemClassWithMembers",
-        ClassWithMembers => "ClassWithMembers",
-        SystemClassWithMembersAndTypes => "SystemClassWithMembersAndTypes",
-        ClassWithMembersAndTypes => "ClassWithMembersAndTypes",
-        BinaryObjectString => "BinaryObjectString",
-        BinaryArray => "BinaryArray",
-        MemberPrimitiveTyped => "MemberPrimitiveTyped",
-        MemberReference => "MemberReference",
-        ObjectNull => "ObjectNull",
-        ObjectNullMultiple256 => "ObjectNullMultiple256",
-        ObjectNullMultiple => "ObjectNullMultiple",
-        ArraySinglePrimitive => "ArraySinglePrimitive",
-        ArraySingleObject => "ArraySingleObject",
-        ArraySingleString => "ArraySingleString",
-        _ => "record type " + kind,
-    };
-
-    /// <summary>The byte size of one primitive value, or 0 for the ones of varying size (char, decimal).</summary>
-    public static int SizeOf(byte code) => code switch
-    {
-        1 or 2 or 10 => 1,
-        7 or 14 => 2,
-        8 or 11 or 15 => 4,
-        6 or 9 or 12 or 13 or 16 => 8,
-        3 or 5 => 0,
-        _ => throw new Damaged($"unknown primitive type {code}"),
-    };
 
     private void ReadHeader()
     {
@@ -366,7 +303,7 @@ internal sealed class NrbfScan
         var kind = Byte();
         switch (kind)
         {
-            case MemberReference:
+            case NrbfFormat.MemberReference:
                 _ = Int();
                 return 1;
             case ObjectNull:

@@ -28,9 +28,9 @@ internal struct StreamRecord(byte kind, int valuesAt, int length, object? info)
 
     public readonly StreamClass? Class => _info as StreamClass;
 
-    public readonly string? Text => Kind == NrbfScan.BinaryObjectString ? (string?)_info : null;
+    public readonly string? Text => Kind == NrbfFormat.BinaryObjectString ? (string?)_info : null;
 
-    public readonly string? ElementClass => Kind == NrbfScan.BinaryArray ? _info as string : null;
+    public readonly string? ElementClass => Kind == NrbfFormat.BinaryArray ? _info as string : null;
 
-    public readonly bool IsArray => Kind is NrbfScan.BinaryArray or NrbfScan.ArraySinglePrimitive or NrbfScan.ArraySingleObject or NrbfScan.ArraySingleString;
+    public readonly bool IsArray => Kind is NrbfFormat.BinaryArray or NrbfFormat.ArraySinglePrimitive or NrbfFormat.ArraySingleObject or NrbfFormat.ArraySingleString;
 }
