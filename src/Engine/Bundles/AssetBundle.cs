@@ -14,6 +14,8 @@ public sealed class AssetBundle : IAssetResolver
     public const string Extension = ".vexil3d";
     public const string IndexEntry = "index.json";
 
+    private static readonly int KindCount = Enum.GetValues<AssetKind>().Length;
+
     private readonly BundleArchive _archive;
     private readonly List<BundleAssetInfo> _assets;
     private readonly Dictionary<string, BundleAssetInfo>[] _byKind;
@@ -27,10 +29,18 @@ public sealed class AssetBundle : IAssetResolver
         Limits = limits;
         _archive = archive;
         _assets = assets;
-        _byKind = new Dictionary<string, BundleAssetInfo>[Enum.GetValues<AssetKind>().Length];
+        // Each kind's table is made at its final size: a bundle is opened on every launch, and growing tables
+        // of a few hundred names showed in the profile of opening one.
+        var counts = new int[KindCount];
         foreach (var asset in assets)
         {
-            var names = _byKind[(int)asset.Kind] ??= new Dictionary<string, BundleAssetInfo>(StringComparer.OrdinalIgnoreCase);
+            counts[(int)asset.Kind]++;
+        }
+
+        _byKind = new Dictionary<string, BundleAssetInfo>[KindCount];
+        foreach (var asset in assets)
+        {
+            var names = _byKind[(int)asset.Kind] ??= new Dictionary<string, BundleAssetInfo>(counts[(int)asset.Kind], StringComparer.OrdinalIgnoreCase);
             if (!names.TryAdd(asset.Name, asset))
             {
                 throw new BundleException($"{AssetKinds.IndexName(asset.Kind)} \"{asset.Name}\" is listed twice");
@@ -143,10 +153,10 @@ public sealed class AssetBundle : IAssetResolver
     }
 
     // Many sprites or templates decode on all cores. The archive is read and the budget booked on this thread
-    // in index order, only decoding and parsing run in parallel, and assets and errors are taken in index order
-    // again, so what loads and what is logged is what one asset after another would give. An asset that cannot
-    // be prepared while others wait is tried again once they are done, since a failed decode gives its share
-    // of the budget back.
+    // in index order, each asset starting to decode while the next entry is unpacked, and assets and errors
+    // are taken in index order again, so what loads and what is logged is what one asset after another would
+    // give. An asset that cannot be prepared while others still decode is tried again once they are done,
+    // since a failed decode gives its share of the budget back.
     private void MakeInParallel(List<BundleAssetInfo> infos)
     {
         if (infos.Count < 2)
@@ -154,19 +164,20 @@ public sealed class AssetBundle : IAssetResolver
             return;
         }
 
-        var batch = new List<PendingAsset>(infos.Count);
+        var batch = new List<(PendingAsset Pending, Task<object?> Decoding)>(infos.Count);
         for (var i = 0; i < infos.Count; i++)
         {
             var info = infos[i];
             try
             {
-                batch.Add(BundleAssetFactory.Prepare(this, info, _archive.Read(info.Entry)));
+                var pending = BundleAssetFactory.Prepare(this, info, _archive.Read(info.Entry));
+                batch.Add((pending, Task.Run(() => BundleAssetFactory.Decode(this, pending))));
             }
             catch (Exception e)
             {
                 if (batch.Count > 0)
                 {
-                    DecodeAll(batch);
+                    FinishAll(batch);
                     batch.Clear();
                     i--;
                     continue;
@@ -176,20 +187,18 @@ public sealed class AssetBundle : IAssetResolver
             }
         }
 
-        DecodeAll(batch);
+        FinishAll(batch);
     }
 
-    private void DecodeAll(List<PendingAsset> batch)
+    private void FinishAll(List<(PendingAsset Pending, Task<object?> Decoding)> batch)
     {
-        var decoded = new object?[batch.Count];
-        Parallel.For(0, batch.Count, i => decoded[i] = BundleAssetFactory.Decode(this, batch[i]));
-        for (var i = 0; i < batch.Count; i++)
+        foreach (var (pending, decoding) in batch)
         {
-            var pending = batch[i];
             Asset? made;
             try
             {
-                made = BundleAssetFactory.Finish(this, pending, decoded[i]);
+                // Decode hands back what a damaged entry throws rather than throwing it on a worker.
+                made = BundleAssetFactory.Finish(this, pending, decoding.GetAwaiter().GetResult());
             }
             catch (Exception e)
             {
