@@ -164,14 +164,13 @@ public sealed class AssetBundle : IAssetResolver
             return;
         }
 
-        var batch = new List<(PendingAsset Pending, Task<object?> Decoding)>(infos.Count);
+        var batch = new List<DecodeJob>(infos.Count);
         for (var i = 0; i < infos.Count; i++)
         {
             var info = infos[i];
             try
             {
-                var pending = BundleAssetFactory.Prepare(this, info, _archive.Read(info.Entry));
-                batch.Add((pending, Task.Run(() => BundleAssetFactory.Decode(this, pending))));
+                batch.Add(new DecodeJob(this, BundleAssetFactory.Prepare(this, info, _archive.Read(info.Entry))));
             }
             catch (Exception e)
             {
@@ -190,22 +189,22 @@ public sealed class AssetBundle : IAssetResolver
         FinishAll(batch);
     }
 
-    private void FinishAll(List<(PendingAsset Pending, Task<object?> Decoding)> batch)
+    private void FinishAll(List<DecodeJob> batch)
     {
-        foreach (var (pending, decoding) in batch)
+        foreach (var job in batch)
         {
             Asset? made;
             try
             {
                 // Decode hands back what a damaged entry throws rather than throwing it on a worker.
-                made = BundleAssetFactory.Finish(this, pending, decoding.GetAwaiter().GetResult());
+                made = BundleAssetFactory.Finish(this, job.Pending, job.Result());
             }
             catch (Exception e)
             {
-                made = Failed(pending.Info, e);
+                made = Failed(job.Pending.Info, e);
             }
 
-            _made[pending.Info] = made;
+            _made[job.Pending.Info] = made;
         }
     }
 
