@@ -12,7 +12,8 @@ namespace HotBag.Bench;
 /// A bundle of 200 sprites and 50 templates read from its file. Opening it: ours (unpack and check the index,
 /// check every entry) against ZipArchive with the index parsed into a table of entries. Loading all of it: ours
 /// with every asset made against ZipArchive with every entry unpacked, every image decoded and every template
-/// parsed.
+/// parsed. Both sides do the same work on the same set of entries; ours spreads the decoding and parsing over
+/// the cores, as a launch does, while the peer's loop runs on one.
 /// </summary>
 internal static class BundleLoadBench
 {
@@ -30,7 +31,7 @@ internal static class BundleLoadBench
             yield return open.Row("bundle open, 200 sprites + 50 templates", "ZipArchive + index", Goal.RatioAtMost(1.0), $"{size}, {bundle.Assets.Count} assets");
 
             var full = Measure.Alternate(() => LoadAll(File.ReadAllBytes(path)), () => PeerLoadAll(File.ReadAllBytes(path)), callsPerBatch: 3, collectBetween: true);
-            yield return full.Row("bundle load, every asset decoded", "ZipArchive + decode all", Goal.RatioAtMost(1.0), "images decoded by StbImageSharp on both sides; templates parsed");
+            yield return full.Row("bundle load, every asset decoded", "ZipArchive + decode all", Goal.RatioAtMost(1.0), "images decoded by StbImageSharp on both sides, templates parsed; ours on all cores, the peer on one");
         }
         finally
         {

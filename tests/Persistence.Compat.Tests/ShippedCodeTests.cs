@@ -9,7 +9,6 @@ public sealed class ShippedCodeTests
     {
         var references = typeof(GameSaveData).Assembly.GetReferencedAssemblies().Select(a => a.Name).ToList();
 
-        Assert.Contains("System.Formats.Nrbf", references);
         Assert.DoesNotContain("System.Runtime.Serialization.Formatters", references);
     }
 }

@@ -14,6 +14,8 @@ public sealed class AssetBundle : IAssetResolver
     public const string Extension = ".vexil3d";
     public const string IndexEntry = "index.json";
 
+    private static readonly int KindCount = Enum.GetValues<AssetKind>().Length;
+
     private readonly BundleArchive _archive;
     private readonly List<BundleAssetInfo> _assets;
     private readonly Dictionary<string, BundleAssetInfo>[] _byKind;
@@ -27,10 +29,18 @@ public sealed class AssetBundle : IAssetResolver
         Limits = limits;
         _archive = archive;
         _assets = assets;
-        _byKind = new Dictionary<string, BundleAssetInfo>[Enum.GetValues<AssetKind>().Length];
+        // Each kind's table is made at its final size: a bundle is opened on every launch, and growing tables
+        // of a few hundred names showed in the profile of opening one.
+        var counts = new int[KindCount];
         foreach (var asset in assets)
         {
-            var names = _byKind[(int)asset.Kind] ??= new Dictionary<string, BundleAssetInfo>(StringComparer.OrdinalIgnoreCase);
+            counts[(int)asset.Kind]++;
+        }
+
+        _byKind = new Dictionary<string, BundleAssetInfo>[KindCount];
+        foreach (var asset in assets)
+        {
+            var names = _byKind[(int)asset.Kind] ??= new Dictionary<string, BundleAssetInfo>(counts[(int)asset.Kind], StringComparer.OrdinalIgnoreCase);
             if (!names.TryAdd(asset.Name, asset))
             {
                 throw new BundleException($"{AssetKinds.IndexName(asset.Kind)} \"{asset.Name}\" is listed twice");
@@ -76,7 +86,15 @@ public sealed class AssetBundle : IAssetResolver
         where T : Asset => (AssetKinds.ForType(typeof(T)) is { } kind ? LoadAsset(name, kind) : LoadAsset(name)) as T;
 
     /// <summary>Every asset of the kind that loads, in index order.</summary>
-    public Asset[] LoadAllAssets(AssetKind kind) => [.. _assets.Where(a => a.Kind == kind).Select(Make).OfType<Asset>()];
+    public Asset[] LoadAllAssets(AssetKind kind)
+    {
+        if (BundleAssetFactory.DecodesApart(kind))
+        {
+            MakeInParallel([.. _assets.Where(a => a.Kind == kind && !_made.ContainsKey(a))]);
+        }
+
+        return [.. _assets.Where(a => a.Kind == kind).Select(Make).OfType<Asset>()];
+    }
 
     public T[] LoadAllAssets<T>()
         where T : Asset => AssetKinds.ForType(typeof(T)) is { } kind ? [.. LoadAllAssets(kind).Cast<T>()] : [];
@@ -127,11 +145,72 @@ public sealed class AssetBundle : IAssetResolver
         }
         catch (Exception e)
         {
-            Debug.LogError($"bundle {Name}: {AssetKinds.IndexName(info.Kind)} \"{info.Name}\" ({info.Entry}) did not load: {e.Message}");
-            made = null;
+            made = Failed(info, e);
         }
 
         _made[info] = made;
         return made;
+    }
+
+    // Many sprites or templates decode on all cores. The archive is read and the budget booked on this thread
+    // in index order, each asset starting to decode while the next entry is unpacked, and assets and errors
+    // are taken in index order again, so what loads and what is logged is what one asset after another would
+    // give. An asset that cannot be prepared while others still decode is tried again once they are done,
+    // since a failed decode gives its share of the budget back.
+    private void MakeInParallel(List<BundleAssetInfo> infos)
+    {
+        if (infos.Count < 2)
+        {
+            return;
+        }
+
+        var batch = new List<DecodeJob>(infos.Count);
+        for (var i = 0; i < infos.Count; i++)
+        {
+            var info = infos[i];
+            try
+            {
+                batch.Add(new DecodeJob(this, BundleAssetFactory.Prepare(this, info, _archive.Read(info.Entry))));
+            }
+            catch (Exception e)
+            {
+                if (batch.Count > 0)
+                {
+                    FinishAll(batch);
+                    batch.Clear();
+                    i--;
+                    continue;
+                }
+
+                _made[info] = Failed(info, e);
+            }
+        }
+
+        FinishAll(batch);
+    }
+
+    private void FinishAll(List<DecodeJob> batch)
+    {
+        foreach (var job in batch)
+        {
+            Asset? made;
+            try
+            {
+                // Decode hands back what a damaged entry throws rather than throwing it on a worker.
+                made = BundleAssetFactory.Finish(this, job.Pending, job.Result());
+            }
+            catch (Exception e)
+            {
+                made = Failed(job.Pending.Info, e);
+            }
+
+            _made[job.Pending.Info] = made;
+        }
+    }
+
+    private Asset? Failed(BundleAssetInfo info, Exception e)
+    {
+        Debug.LogError($"bundle {Name}: {AssetKinds.IndexName(info.Kind)} \"{info.Name}\" ({info.Entry}) did not load: {e.Message}");
+        return null;
     }
 }

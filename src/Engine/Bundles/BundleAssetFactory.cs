@@ -25,9 +25,21 @@ internal static class BundleAssetFactory
     private static TemplateDocument ParseTemplate(AssetBundle bundle, BundleAssetInfo info, byte[] data) =>
         TemplateDocument.Parse(data, $"{bundle.Name}/{info.Entry}", info.Name, TemplateOrigin.Bundle, bundle.Limits.MaxTemplateNodes);
 
-    // The header says how much the decode will allocate; it is checked against the limits before any of it is.
-    private static Sprite MakeSprite(AssetBundle bundle, BundleAssetInfo info, byte[] data)
+    /// <summary>Whether the kind's costly part, decoding pixels or parsing a tree, may run on another thread; see <see cref="Decode"/>.</summary>
+    public static bool DecodesApart(AssetKind kind) => kind is AssetKind.Sprite or AssetKind.Template;
+
+    /// <summary>
+    /// The first, cheap step of an asset that decodes apart, on the bundle's thread: a sprite's settings are
+    /// read and its decoded size, which its header declares, checked against the limits and booked against the
+    /// bundle's budget before any pixel is decoded.
+    /// </summary>
+    public static PendingAsset Prepare(AssetBundle bundle, BundleAssetInfo info, byte[] data)
     {
+        if (info.Kind != AssetKind.Sprite)
+        {
+            return new PendingAsset(info, data, default, null);
+        }
+
         var settings = SpriteSettings.Read(info.Properties);
         var (width, height) = Texture2D.ReadSize(info.Name, data);
         var side = bundle.Limits.MaxImageSide;
@@ -36,20 +48,58 @@ internal static class BundleAssetFactory
             throw new InvalidDataException($"it is {width}×{height}; a sprite may be at most {side} on a side");
         }
 
-        var release = bundle.ReserveDecoded(4L * width * height);
+        return new PendingAsset(info, data, settings, bundle.ReserveDecoded(4L * width * height));
+    }
+
+    /// <summary>
+    /// The costly step, on any thread: it touches nothing but the pending asset. A sprite gives its texture, or
+    /// null when it does not decode (<see cref="Finish"/> decodes it again for the reason: the image library
+    /// keeps its last failure's reason in one place for all threads); a template gives its document or the
+    /// exception that refused it.
+    /// </summary>
+    public static object? Decode(AssetBundle bundle, PendingAsset pending)
+    {
+        try
+        {
+            return pending.Info.Kind == AssetKind.Sprite
+                ? Texture2D.FromPng(pending.Info.Name, pending.Data)
+                : ParseTemplate(bundle, pending.Info, pending.Data);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            return pending.Info.Kind == AssetKind.Sprite ? null : e;
+        }
+    }
+
+    /// <summary>The last step, on the bundle's thread: the asset of what <see cref="Decode"/> gave. Throws for one that did not decode.</summary>
+    public static Asset Finish(AssetBundle bundle, PendingAsset pending, object? decoded)
+    {
+        var info = pending.Info;
+        switch (decoded)
+        {
+            case TemplateDocument document:
+                return new ObjectTemplate(info.Name, document, bundle);
+            case Exception e:
+                System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e);
+                break;
+        }
+
         Texture2D texture;
         try
         {
-            texture = Texture2D.FromPng(info.Name, data);
+            texture = decoded as Texture2D ?? Texture2D.FromPng(info.Name, pending.Data);
         }
         catch
         {
-            release();
+            // A failed decode gives its share of the budget back.
+            pending.Release!();
             throw;
         }
 
-        return new Sprite(info.Name, texture, new RectPixels(0, 0, texture.Width, texture.Height), settings.Pivot, settings.PixelsPerUnit);
+        return new Sprite(info.Name, texture, new RectPixels(0, 0, texture.Width, texture.Height), pending.Settings.Pivot, pending.Settings.PixelsPerUnit);
     }
+
+    private static Sprite MakeSprite(AssetBundle bundle, BundleAssetInfo info, byte[] data) => (Sprite)Finish(bundle, Prepare(bundle, info, data), null);
 
     private static AudioFormat AudioFormatOf(byte[] data)
     {

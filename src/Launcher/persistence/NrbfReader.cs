@@ -1,15 +1,18 @@
-using System.Formats.Nrbf;
+using System.Buffers.Binary;
 using System.Reflection.Metadata;
 using System.Runtime.InteropServices;
 using System.Runtime.Serialization;
+using static HotBag.Launcher.Persistence.NrbfFormat;
 
 namespace HotBag.Launcher.Persistence;
 
 /// <summary>
-/// Reads one MS-NRBF stream with the framework's safe decoder and maps its records onto allowed record classes.
-/// Objects are made without running their constructors, so members the stream lacks stay absent. No type is
-/// ever loaded or constructed because the stream names it: names are only looked up in the allow-list, and
-/// each member must be of the kind its field declares.
+/// Reads one MS-NRBF stream onto allowed record classes: a first pass (<see cref="NrbfScan"/>) checks the
+/// stream's layout and notes where every object stands, then the mapping walks the objects from the root and
+/// builds the records, lists and arrays straight from the bytes. Objects are made without running their
+/// constructors, so members the stream lacks stay absent. No type is ever loaded or constructed because the
+/// stream names it: names are only looked up in the allow-list, and each member must be of the kind its field
+/// declares.
 /// </summary>
 internal sealed class NrbfReader
 {
@@ -20,13 +23,17 @@ internal sealed class NrbfReader
 
     private static readonly object InProgress = new();
 
-    private readonly Dictionary<SerializationRecordId, object> _objects = [];
-
-    // Records that repeat a class share its type name, so each name is checked once per stream.
-    private readonly Dictionary<TypeName, object> _checkedNames = new(ReferenceEqualityComparer.Instance);
+    private readonly NrbfScan _scan;
+    private readonly byte[] _bytes;
+    private readonly Dictionary<int, object> _objects = [];
     private long _slotsLeft;
 
-    private NrbfReader(long streamLength) => _slotsLeft = (streamLength * SlotsPerByte) + SlotsHeadroom;
+    private NrbfReader(NrbfScan scan)
+    {
+        _scan = scan;
+        _bytes = scan.Bytes;
+        _slotsLeft = (_bytes.Length * SlotsPerByte) + SlotsHeadroom;
+    }
 
     /// <summary>
     /// The stream's root record, or null when <paramref name="onlyIf"/> is given and the root is another allowed
@@ -34,73 +41,55 @@ internal sealed class NrbfReader
     /// </summary>
     public static object? Read(byte[] payload, Type? onlyIf = null)
     {
-        SerializationRecord root;
-        IReadOnlyDictionary<SerializationRecordId, SerializationRecord> records;
         try
         {
-            // The decoder stops at the first end record; bytes an older, longer stream left behind are never read.
-            root = NrbfDecoder.Decode(new MemoryStream(payload, writable: false), out records, options: null, leaveOpen: false);
-        }
-        catch (Exception e) when (e is not OutOfMemoryException)
-        {
-            throw new SerializationException("the stream is damaged: " + e.Message, e);
-        }
-
-        try
-        {
-            if (root is not ClassRecord record)
+            var scan = NrbfScan.Read(payload);
+            var root = scan.Get(scan.RootId);
+            if (root.Class is not { } rootClass)
             {
-                throw new MappingError($"the stream holds a {root.RecordType} record where a record object belongs");
+                throw new MappingError($"the stream holds a {KindName(root.Kind)} record where a record object belongs");
             }
 
             // A stream of a class that exists but is not the one asked for is simply not that record, whether
             // or not its class is allowed: there is nothing of it to build.
-            if (onlyIf is not null && RecordTypes.Resolve(record.TypeName)?.Type != onlyIf && Exists(record.TypeName))
+            var name = rootClass.TypeName;
+            if (onlyIf is not null && RecordTypes.Resolve(name)?.Type != onlyIf && Exists(name))
             {
                 return null;
             }
 
-            var reader = new NrbfReader(payload.Length);
-            reader.CheckClassNames(records.Values);
-            if (record.TypeName.IsConstructedGenericType)
+            var reader = new NrbfReader(scan);
+            reader.CheckClassNames();
+            if (name.IsConstructedGenericType)
             {
-                return onlyIf is not null ? null : reader.MapList(record, RootList(record.TypeName), 0);
+                return onlyIf is not null ? null : reader.MapList(scan.RootId, root, RootList(name), 0);
             }
 
-            var shape = Allowed(record.TypeName);
-            return onlyIf is not null && shape.Type != onlyIf ? null : reader.MapRecord(record, shape, 0);
+            var shape = Allowed(name);
+            return onlyIf is not null && shape.Type != onlyIf ? null : reader.MapRecord(scan.RootId, root, shape, 0);
         }
-        catch (MappingError)
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or IndexOutOfRangeException or OverflowException or FormatException)
         {
-            throw;
-        }
-        catch (SerializationException e)
-        {
-            // The decoder resolves references lazily, so a dangling one shows up only now.
+            // Type names the stream gives are parsed by the framework, which reports a bad one this way.
             throw new MappingError("the stream is damaged: " + e.Message, e);
-        }
-        catch (Exception e) when (e is InvalidOperationException or InvalidCastException or ArgumentException or NotSupportedException or KeyNotFoundException or FormatException)
-        {
-            // The decoder's typed getters report a member of another kind this way.
-            throw new MappingError("the stream does not match its record classes: " + e.Message, e);
         }
     }
 
     // Any class the stream names must be allowed, also one that no member reaches.
-    private void CheckClassNames(IEnumerable<SerializationRecord> records)
+    private void CheckClassNames()
     {
-        foreach (var record in records)
+        foreach (var streamClass in _scan.Classes)
         {
-            if (record is ClassRecord c && !_checkedNames.ContainsKey(c.TypeName))
+            var name = streamClass.TypeName;
+            if (name.IsConstructedGenericType ? !IsAllowedList(name) : RecordTypes.Resolve(name) is null)
             {
-                var name = c.TypeName;
-                object allowed = name.IsConstructedGenericType
-                    ? (IsAllowedList(name) ? name : throw new MappingError($"the stream names the class {Describe(name)}, which is not an allowed record class"))
-                    : Allowed(name);
-                _checkedNames[name] = allowed;
+                throw NotAllowed(streamClass);
             }
         }
     }
+
+    private static MappingError NotAllowed(StreamClass streamClass) =>
+        new($"the stream names the class {streamClass.Describe()}, which is not an allowed record class");
 
     private static bool IsAllowedList(TypeName name)
     {
@@ -151,29 +140,35 @@ internal sealed class NrbfReader
     }
 
     private static RecordShape Allowed(TypeName name) =>
-        RecordTypes.Resolve(name) ?? throw new MappingError($"the stream names the class {Describe(name)}, which is not an allowed record class");
+        RecordTypes.Resolve(name) ?? throw new MappingError($"the stream names the class {name.FullName}, which is not an allowed record class");
 
-    private static string Describe(TypeName name) => name.AssemblyName is null ? name.FullName : name.FullName + ", " + name.AssemblyName.Name;
-
-    private object MapRecord(ClassRecord record, RecordShape shape, int depth)
+    private object MapRecord(int id, StreamRecord record, RecordShape shape, int depth)
     {
-        if (TryShared(record.Id, shape.Type, out var existing))
+        if (TryShared(id, shape.Type, out var existing))
         {
             return existing;
         }
 
-        if (!Checked(record.TypeName, shape, static (name, s) => Allowed(name) == s))
+        var streamClass = record.Class ?? throw new MappingError($"the stream holds a {KindName(record.Kind)} record where a {shape.StreamName} belongs");
+        if (streamClass.CheckedAs != shape)
         {
-            throw new MappingError($"the stream holds a {Describe(record.TypeName)} where a {shape.StreamName} belongs");
+            if (streamClass.TypeName.IsConstructedGenericType || RecordTypes.Resolve(streamClass.TypeName) != shape)
+            {
+                throw new MappingError($"the stream holds a {streamClass.Describe()} where a {shape.StreamName} belongs");
+            }
+
+            streamClass.CheckedAs = shape;
         }
 
-        Enter(record.Id, depth, isRecord: true);
+        Enter(id, depth, isRecord: true);
         var target = shape.Create();
-        foreach (var member in shape.Members)
+        var targets = streamClass.TargetsFor(shape);
+        var at = record.ValuesAt;
+        for (var i = 0; i < targets.Length; i++)
         {
-            var name = member.Name;
-            if (!record.HasMember(name))
+            if (targets[i] is not { } member)
             {
+                at = SkipMember(streamClass, i, at);
                 continue;
             }
 
@@ -181,153 +176,365 @@ internal sealed class NrbfReader
             switch (value.Kind)
             {
                 case ValueKind.Int32:
-                    member.Setter<int>()(target, record.GetInt32(name));
+                    member.Setter<int>()(target, BinaryPrimitives.ReadInt32LittleEndian(Primitive(streamClass, i, CodeInt32, ref at)));
                     break;
                 case ValueKind.Single:
-                    member.Setter<float>()(target, record.GetSingle(name));
+                    member.Setter<float>()(target, BinaryPrimitives.ReadSingleLittleEndian(Primitive(streamClass, i, CodeSingle, ref at)));
                     break;
                 case ValueKind.Boolean:
-                    member.Setter<bool>()(target, record.GetBoolean(name));
-                    break;
-                case ValueKind.String:
-                    member.Setter<object?>()(target, record.GetString(name));
-                    break;
-                case ValueKind.Record:
-                    var child = record.GetClassRecord(name);
-                    member.Setter<object?>()(target, child is null ? null : MapRecord(child, value.Record, depth + 1));
-                    break;
-                case ValueKind.List:
-                    var list = record.GetClassRecord(name);
-                    member.Setter<object?>()(target, list is null ? null : MapList(list, value, depth + 1));
+                    member.Setter<bool>()(target, Primitive(streamClass, i, CodeBoolean, ref at)[0] != 0);
                     break;
                 default:
-                    var array = record.GetArrayRecord(name);
-                    member.Setter<object?>()(target, array is null ? null : MapArray(array, value.Element!, depth + 1));
+                    if (streamClass.Types[i] == TypePrimitive)
+                    {
+                        throw Mismatch(streamClass, i, "a primitive value", value.Type.Name);
+                    }
+
+                    var child = Reference(ref at);
+                    member.Setter<object?>()(target, child is not { } childId ? null : value.Kind switch
+                    {
+                        ValueKind.String => Text(childId),
+                        ValueKind.Record => MapRecord(childId, _scan.Get(childId), value.Record, depth + 1),
+                        ValueKind.List => MapList(childId, _scan.Get(childId), value, depth + 1),
+                        _ => MapArray(childId, _scan.Get(childId), value.Element!, depth + 1),
+                    });
                     break;
             }
         }
 
-        _objects[record.Id] = target;
+        _objects[id] = target;
         return target;
     }
 
-    private object MapList(ClassRecord record, ValueShape shape, int depth)
+    private object MapList(int id, StreamRecord record, ValueShape shape, int depth)
     {
-        if (TryShared(record.Id, shape.Type, out var existing))
+        if (TryShared(id, shape.Type, out var existing))
         {
             return existing;
         }
 
         var element = shape.Element!;
-        if (!Checked(record.TypeName, element, IsListOf))
+        var streamClass = record.Class ?? throw new MappingError($"the stream holds a {KindName(record.Kind)} record where a list of {element.Type.Name} belongs");
+        if (streamClass.CheckedAs != shape)
         {
-            throw new MappingError($"the stream holds a {Describe(record.TypeName)} where a list of {element.Type.Name} belongs");
+            if (!IsListOf(streamClass.TypeName, element))
+            {
+                throw new MappingError($"the stream holds a {streamClass.Describe()} where a list of {element.Type.Name} belongs");
+            }
+
+            streamClass.CheckedAs = shape;
         }
 
-        Enter(record.Id, depth);
-        var items = record.GetArrayRecord("_items") ?? throw new MappingError("a list in the stream has no items array");
-        var size = record.GetInt32("_size");
-        var capacity = Claim(items);
-        if (size < 0 || size > capacity)
+        Enter(id, depth);
+        int? itemsId = null;
+        int? size = null;
+        var at = record.ValuesAt;
+        for (var i = 0; i < streamClass.Members.Length; i++)
         {
-            throw new MappingError($"a list in the stream counts {size} items in an array of {capacity}");
+            switch (streamClass.Members[i])
+            {
+                case "_items" when streamClass.Types[i] != TypePrimitive:
+                    itemsId = Reference(ref at);
+                    break;
+                case "_size":
+                    size = BinaryPrimitives.ReadInt32LittleEndian(Primitive(streamClass, i, CodeInt32, ref at));
+                    break;
+                default:
+                    at = SkipMember(streamClass, i, at);
+                    break;
+            }
+        }
+
+        if (itemsId is not { } arrayId || _scan.Get(arrayId) is not { IsArray: true } items)
+        {
+            throw new MappingError("a list in the stream has no items array");
+        }
+
+        if (size is not { } count)
+        {
+            throw new MappingError("the stream does not match its record classes: a list has no _size");
+        }
+
+        var capacity = Claim(items);
+        if (count < 0 || count > capacity)
+        {
+            throw new MappingError($"a list in the stream counts {count} items in an array of {capacity}");
         }
 
         object list = element.Kind switch
         {
-            ValueKind.Int32 => ToList(Primitives<int>(items), size),
-            ValueKind.Single => ToList(Primitives<float>(items), size),
-            ValueKind.Boolean => ToList(Primitives<bool>(items), size),
-            ValueKind.String => ToList(Strings(items), size),
-            _ => RecordList(items, size, shape, depth),
+            ValueKind.Int32 => PrimitiveList<int>(items, count, CodeInt32),
+            ValueKind.Single => PrimitiveList<float>(items, count, CodeSingle),
+            ValueKind.Boolean => PrimitiveList<bool>(items, count, CodeBoolean),
+            ValueKind.String => TextList(items, count),
+            _ => RecordList(items, count, shape, depth),
         };
-        _objects[record.Id] = list;
+        _objects[id] = list;
         return list;
     }
 
-    private object MapArray(ArrayRecord record, ValueShape element, int depth)
+    private object MapArray(int id, StreamRecord record, ValueShape element, int depth)
     {
         var type = element.Type.MakeArrayType();
-        if (TryShared(record.Id, type, out var existing))
+        if (TryShared(id, type, out var existing))
         {
             return existing;
         }
 
-        Enter(record.Id, depth);
+        if (!record.IsArray)
+        {
+            throw new MappingError($"the stream holds a {KindName(record.Kind)} record where an array of {element.Type.Name} belongs");
+        }
+
+        Enter(id, depth);
         var length = Claim(record);
         Array array;
         switch (element.Kind)
         {
             case ValueKind.Int32:
-                array = Primitives<int>(record);
+                array = Primitives<int>(record, length, CodeInt32);
                 break;
             case ValueKind.Single:
-                array = Primitives<float>(record);
+                array = Primitives<float>(record, length, CodeSingle);
                 break;
             case ValueKind.Boolean:
-                array = Primitives<bool>(record);
+                array = Primitives<bool>(record, length, CodeBoolean);
                 break;
             case ValueKind.String:
-                array = Strings(record);
+                var texts = new string?[length];
+                FillTexts(record, texts);
+                array = texts;
                 break;
             default:
-                var records = Records(record);
                 array = Array.CreateInstance(element.Type, length);
+                var elements = new Elements(this, RecordElements(record, element));
                 for (var i = 0; i < length; i++)
                 {
-                    array.SetValue(MapElement(records[i], element, depth + 1), i);
+                    array.SetValue(MapElement(elements.Next(), element, depth + 1), i);
                 }
 
                 break;
         }
 
-        _objects[record.Id] = array;
+        _objects[id] = array;
         return array;
     }
 
-    private System.Collections.IList RecordList(ArrayRecord items, int size, ValueShape shape, int depth)
+    private List<T> PrimitiveList<T>(StreamRecord items, int size, byte code)
+        where T : unmanaged
     {
-        var records = Records(items);
-        var list = (System.Collections.IList)Activator.CreateInstance(shape.Type, records.Length)!;
+        var values = PrimitiveBytes(items, code);
+        var list = new List<T>(items.Length);
+        CollectionsMarshal.SetCount(list, size);
+        Copy(values, CollectionsMarshal.AsSpan(list));
+        return list;
+    }
+
+    private T[] Primitives<T>(StreamRecord items, int length, byte code)
+        where T : unmanaged
+    {
+        var values = PrimitiveBytes(items, code);
+        var array = new T[length];
+        Copy(values, array);
+        return array;
+    }
+
+    // The bytes of a primitive array's values, once its element type is known to be the one asked for.
+    private ReadOnlySpan<byte> PrimitiveBytes(StreamRecord items, byte code)
+    {
+        if (items.Element != TypePrimitive || items.Code != code)
+        {
+            throw new MappingError($"the stream holds an array of {ElementName(items)} where an array of {PrimitiveName(code)} belongs");
+        }
+
+        return _bytes.AsSpan(items.ValuesAt, items.Length * SizeOf(code));
+    }
+
+    private static void Copy<T>(ReadOnlySpan<byte> values, Span<T> target)
+        where T : unmanaged
+    {
+        if (typeof(T) == typeof(bool))
+        {
+            // Any byte but zero is true, as the framework reads it.
+            var flags = MemoryMarshal.Cast<T, bool>(target);
+            for (var i = 0; i < flags.Length; i++)
+            {
+                flags[i] = values[i] != 0;
+            }
+        }
+        else if (BitConverter.IsLittleEndian)
+        {
+            MemoryMarshal.Cast<byte, T>(values)[..target.Length].CopyTo(target);
+        }
+        else
+        {
+            var words = MemoryMarshal.Cast<T, int>(target);
+            for (var i = 0; i < words.Length; i++)
+            {
+                words[i] = BinaryPrimitives.ReadInt32LittleEndian(values[(i * 4)..]);
+            }
+        }
+    }
+
+    private List<string?> TextList(StreamRecord items, int size)
+    {
+        var list = new List<string?>(items.Length);
+        CollectionsMarshal.SetCount(list, size);
+        FillTexts(items, CollectionsMarshal.AsSpan(list));
+        return list;
+    }
+
+    private void FillTexts(StreamRecord items, Span<string?> texts)
+    {
+        if (items.Element != TypeString)
+        {
+            throw new MappingError($"the stream holds an array of {ElementName(items)} where an array of texts belongs");
+        }
+
+        var elements = new Elements(this, items.ValuesAt);
+        for (var i = 0; i < texts.Length; i++)
+        {
+            texts[i] = elements.Next() is { } id ? Text(id) : null;
+        }
+    }
+
+    private System.Collections.IList RecordList(StreamRecord items, int size, ValueShape shape, int depth)
+    {
+        var elements = new Elements(this, RecordElements(items, shape.Element!));
+        var list = (System.Collections.IList)Activator.CreateInstance(shape.Type, items.Length)!;
         for (var i = 0; i < size; i++)
         {
-            list.Add(MapElement(records[i], shape.Element!, depth + 1));
+            list.Add(MapElement(elements.Next(), shape.Element!, depth + 1));
         }
 
         return list;
     }
 
-    private object? MapElement(SerializationRecord? record, ValueShape element, int depth) => record switch
+    private static int RecordElements(StreamRecord items, ValueShape element) =>
+        items.Element is TypeClass or TypeSystemClass or TypeObject
+            ? items.ValuesAt
+            : throw new MappingError($"the stream holds an array of {ElementName(items)} where an array of {element.Type.Name} records belongs");
+
+    private object? MapElement(int? id, ValueShape element, int depth)
     {
-        null => null,
-        ClassRecord c => MapRecord(c, element.Record, depth),
-        _ when record.RecordType == SerializationRecordType.ObjectNull => null,
-        _ => throw new MappingError($"the stream holds a {record.RecordType} record where a {element.Record.StreamName} belongs"),
+        if (id is not { } elementId)
+        {
+            return null;
+        }
+
+        var record = _scan.Get(elementId);
+        return record.Class is not null
+            ? MapRecord(elementId, record, element.Record, depth)
+            : throw new MappingError($"the stream holds a {KindName(record.Kind)} record where a {element.Record.StreamName} belongs");
+    }
+
+    private string Text(int id)
+    {
+        var record = _scan.Get(id);
+        return record.Text ?? throw new MappingError($"the stream does not match its record classes: a {KindName(record.Kind)} record stands where a text belongs");
+    }
+
+    // A primitive member's bytes: written as the primitive its field is, either typed in the class or, for a
+    // member written without a type, as a typed primitive record.
+    private ReadOnlySpan<byte> Primitive(StreamClass streamClass, int member, byte code, ref int at)
+    {
+        var type = streamClass.Types[member];
+        if (type is Untyped or TypeObject && _bytes[at] == MemberPrimitiveTyped && _bytes[at + 1] == code)
+        {
+            at += 2;
+        }
+        else if (type != TypePrimitive || streamClass.Codes[member] != code)
+        {
+            throw Mismatch(streamClass, member, type == TypePrimitive ? PrimitiveName(streamClass.Codes[member]) : "an object", PrimitiveName(code));
+        }
+
+        var size = SizeOf(code);
+        var bytes = _bytes.AsSpan(at, size);
+        at += size;
+        return bytes;
+    }
+
+    private static MappingError Mismatch(StreamClass streamClass, int member, string written, string expected) =>
+        new($"the stream does not match its record classes: {streamClass.Members[member]} of {streamClass.Name} holds {written} where {expected} belongs");
+
+    // The object a member or element value stands for: the id it refers to, or that of the object written in
+    // place, or null. Steps past the value.
+    private int? Reference(ref int at)
+    {
+        while (true)
+        {
+            var kind = _bytes[at++];
+            switch (kind)
+            {
+                case NrbfFormat.MemberReference:
+                    at += 4;
+                    return BinaryPrimitives.ReadInt32LittleEndian(_bytes.AsSpan(at - 4));
+                case ObjectNull:
+                    return null;
+                case BinaryLibrary:
+                    var (length, textAt) = NrbfScan.TextLength(_bytes, at + 4);
+                    at = textAt + length;
+                    continue;
+                case MemberPrimitiveTyped:
+                    throw new MappingError("the stream does not match its record classes: a primitive value stands where an object belongs");
+                default:
+                    var id = BinaryPrimitives.ReadInt32LittleEndian(_bytes.AsSpan(at));
+                    at = _scan.Get(id).End;
+                    return id;
+            }
+        }
+    }
+
+    private int SkipMember(StreamClass streamClass, int member, int at)
+    {
+        if (streamClass.Types[member] == TypePrimitive)
+        {
+            return SkipPrimitive(streamClass.Codes[member], at);
+        }
+
+        if (_bytes[at] == MemberPrimitiveTyped)
+        {
+            return SkipPrimitive(_bytes[at + 1], at + 2);
+        }
+
+        _ = Reference(ref at);
+        return at;
+    }
+
+    private int SkipPrimitive(byte code, int at)
+    {
+        var size = SizeOf(code);
+        if (size > 0)
+        {
+            return at + size;
+        }
+
+        if (code == 5)
+        {
+            var (length, textAt) = NrbfScan.TextLength(_bytes, at);
+            return textAt + length;
+        }
+
+        // A char is one UTF-8 sequence; its first byte says how long.
+        var lead = _bytes[at];
+        return at + (lead < 0x80 ? 1 : lead >= 0xF0 ? 4 : lead >= 0xE0 ? 3 : 2);
+    }
+
+    private static string ElementName(StreamRecord items) => items.Element switch
+    {
+        TypePrimitive => PrimitiveName(items.Code),
+        TypeString => "System.String",
+        TypeObject => "System.Object",
+        _ => items.ElementClass ?? "arrays",
     };
 
-    private static T[] Primitives<T>(ArrayRecord record)
-        where T : unmanaged =>
-        record is SZArrayRecord<T> values
-            ? values.GetArray()
-            : throw new MappingError($"the stream holds an array of {record.TypeName.FullName} where an array of {typeof(T).Name} belongs");
-
-    private static string?[] Strings(ArrayRecord record) =>
-        record is SZArrayRecord<string?> values
-            ? values.GetArray()
-            : throw new MappingError($"the stream holds an array of {record.TypeName.FullName} where an array of texts belongs");
-
-    private static SerializationRecord?[] Records(ArrayRecord record) =>
-        record is SZArrayRecord<SerializationRecord?> values
-            ? values.GetArray()
-            : throw new MappingError($"the stream holds an array of {record.TypeName.FullName} where an array of records belongs");
-
-    private static List<T> ToList<T>(T[] items, int size)
+    private static string PrimitiveName(byte code) => code switch
     {
-        var list = new List<T>(items.Length);
-        CollectionsMarshal.SetCount(list, size);
-        items.AsSpan(0, size).CopyTo(CollectionsMarshal.AsSpan(list));
-        return list;
-    }
+        CodeBoolean => "Boolean",
+        CodeInt32 => "Int32",
+        CodeSingle => "Single",
+        _ => "primitive type " + code,
+    };
 
     private static bool IsListOf(TypeName name, ValueShape element)
     {
@@ -347,31 +554,9 @@ internal sealed class NrbfReader
             : arguments[0].FullName == element.SystemName;
     }
 
-    private bool Checked<T>(TypeName name, T expected, Func<TypeName, T, bool> check)
-        where T : class
+    private int Claim(StreamRecord record)
     {
-        if (_checkedNames.TryGetValue(name, out var passed) && ReferenceEquals(passed, expected))
-        {
-            return true;
-        }
-
-        if (!check(name, expected))
-        {
-            return false;
-        }
-
-        _checkedNames[name] = expected;
-        return true;
-    }
-
-    private int Claim(ArrayRecord record)
-    {
-        if (record.Rank != 1)
-        {
-            throw new MappingError("the stream holds a multi-dimensional array where a list or array belongs");
-        }
-
-        var length = record.Lengths[0];
+        var length = record.Length;
         _slotsLeft -= length;
         if (_slotsLeft < 0)
         {
@@ -381,7 +566,7 @@ internal sealed class NrbfReader
         return length;
     }
 
-    private bool TryShared(SerializationRecordId id, Type type, out object value)
+    private bool TryShared(int id, Type type, out object value)
     {
         if (!_objects.TryGetValue(id, out value!))
         {
@@ -403,7 +588,7 @@ internal sealed class NrbfReader
 
     // Only records count against the depth limit; a list or array between two records adds its level to the
     // record below it, as the writer counts.
-    private void Enter(SerializationRecordId id, int depth, bool isRecord = false)
+    private void Enter(int id, int depth, bool isRecord = false)
     {
         if (isRecord && depth > GraphCheck.MaxDepth)
         {
@@ -413,6 +598,43 @@ internal sealed class NrbfReader
         _objects[id] = InProgress;
     }
 
-    // Errors of the mapping itself, as opposed to the decoder's.
+    // The slots of an array of texts or records, one by one: the id of each slot's object, or null.
+    private struct Elements(NrbfReader reader, int at)
+    {
+        private int _at = at;
+        private int _nulls;
+
+        public int? Next()
+        {
+            if (_nulls > 0)
+            {
+                _nulls--;
+                return null;
+            }
+
+            var bytes = reader._bytes;
+            while (bytes[_at] == BinaryLibrary)
+            {
+                var (length, textAt) = NrbfScan.TextLength(bytes, _at + 5);
+                _at = textAt + length;
+            }
+
+            switch (bytes[_at])
+            {
+                case ObjectNullMultiple256:
+                    _nulls = bytes[_at + 1] - 1;
+                    _at += 2;
+                    return null;
+                case ObjectNullMultiple:
+                    _nulls = BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(_at + 1)) - 1;
+                    _at += 5;
+                    return null;
+                default:
+                    return reader.Reference(ref _at);
+            }
+        }
+    }
+
+    // Errors of the mapping itself, as opposed to a stream that is not MS-NRBF.
     private sealed class MappingError(string message, Exception? inner = null) : SerializationException(message, inner);
 }

@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using static HotBag.Launcher.Persistence.NrbfFormat;
 
 namespace HotBag.Launcher.Persistence;
 
@@ -10,28 +11,6 @@ namespace HotBag.Launcher.Persistence;
 /// </summary>
 internal sealed class NrbfWriter
 {
-    private const byte SerializedStreamHeader = 0;
-    private const byte ClassWithId = 1;
-    private const byte SystemClassWithMembersAndTypes = 4;
-    private const byte ClassWithMembersAndTypes = 5;
-    private const byte BinaryObjectString = 6;
-    private const byte BinaryArray = 7;
-    private const byte MemberReference = 9;
-    private const byte ObjectNull = 10;
-    private const byte MessageEnd = 11;
-    private const byte BinaryLibrary = 12;
-    private const byte ObjectNullMultiple256 = 13;
-    private const byte ObjectNullMultiple = 14;
-    private const byte ArraySinglePrimitive = 15;
-    private const byte ArraySingleString = 17;
-
-    private const byte TypePrimitive = 0;
-    private const byte TypeString = 1;
-    private const byte TypeSystemClass = 3;
-    private const byte TypeClass = 4;
-    private const byte TypeStringArray = 6;
-    private const byte TypePrimitiveArray = 7;
-
     private readonly NrbfOutput _out;
     private readonly Dictionary<object, int> _objectIds = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<string, int> _stringIds = new(StringComparer.Ordinal);

@@ -47,9 +47,9 @@ internal sealed class ValueShape
     /// <summary>MS-NRBF PrimitiveTypeEnum of a primitive value.</summary>
     public byte PrimitiveCode => Kind switch
     {
-        ValueKind.Boolean => 1,
-        ValueKind.Int32 => 8,
-        ValueKind.Single => 11,
+        ValueKind.Boolean => NrbfFormat.CodeBoolean,
+        ValueKind.Int32 => NrbfFormat.CodeInt32,
+        ValueKind.Single => NrbfFormat.CodeSingle,
         _ => throw new InvalidOperationException(Kind + " is not a primitive"),
     };
 

@@ -72,6 +72,41 @@ public sealed class AssetBundleTests
     }
 
     [Theory]
+    [InlineData(AssetKind.Sprite)]
+    [InlineData(AssetKind.Template)]
+    public void Loading_all_of_a_kind_at_once_gives_what_loading_one_after_another_gives(AssetKind kind)
+    {
+        // Good and damaged entries mixed, so that the errors too must come in index order and with their own reason.
+        var writer = new BundleWriter();
+        var truncated = TestBundles.Png(8, 8, Color.Blue)[..40];
+        for (var i = 0; i < 24; i++)
+        {
+            var broken = i % 5 == 2;
+            var data = kind == AssetKind.Sprite
+                ? broken ? (i % 2 == 0 ? truncated : TestBundles.Utf8("not an image")) : TestBundles.Png(1 + i, 2, Color.White)
+                : TestBundles.Utf8(broken ? (i % 2 == 0 ? "{ not json" : """{ "roots": 3 }""") : $$"""{ "roots": [ { "name": "n{{i}}" } ] }""");
+            writer.Add($"a{i}", kind, data);
+        }
+
+        var bytes = writer.ToArray();
+        string[] Loaded(Func<AssetBundle, IEnumerable<Asset?>> load, out List<string> errors)
+        {
+            using var host = new HeadlessHost();
+            var names = load(AssetBundle.Load(bytes, "b.vexil3d")).OfType<Asset>().Select(a => a.Name).ToArray();
+            errors = [.. host.Capture.Errors];
+            return names;
+        }
+
+        var oneByOne = Loaded(b => b.Assets.Select(a => b.LoadAsset(a.Name, kind)), out var oneByOneErrors);
+        var all = Loaded(b => b.LoadAllAssets(kind), out var allErrors);
+
+        Assert.Equal(19, oneByOne.Length);
+        Assert.Equal(oneByOne, all);
+        Assert.Equal(5, oneByOneErrors.Count);
+        Assert.Equal(oneByOneErrors, allErrors);
+    }
+
+    [Theory]
     [InlineData("ui/Main", "ui/main.vexil3d")]
     [InlineData("UI/MAIN.VEXIL3D", "ui/main.vexil3d")]
     [InlineData("ui/main.vexil3d", "ui/main.vexil3d")]

@@ -99,6 +99,48 @@ public sealed class BadInputTests : IDisposable
             "damaged"
         },
         {
+            "two objects with one id",
+            new NrbfBytes().Header().Library(2, Lib).Class(1, "SaveData", 2, Member.Text("<version>k__BackingField")).Str(1, "v").End().ToArray(),
+            "two objects have the id 1"
+        },
+        {
+            "a class that refers to a description the stream lacks",
+            new NrbfBytes().Header().ClassWithId(1, 40).End().ToArray(),
+            "class description 40"
+        },
+        {
+            "a class of a library the stream lacks",
+            new NrbfBytes().Header().Class(1, "SaveData", 9).End().ToArray(),
+            "library 9"
+        },
+        {
+            "a header of another version",
+            new NrbfBytes().Raw(0).Int(1).Int(-1).Int(2).Int(0).End().ToArray(),
+            "version 2.0"
+        },
+        {
+            "a run of nulls past the end of its array",
+            new NrbfBytes().Header().Library(2, Lib).Class(1, "SaveData", 2, Member.List("<skilllist>k__BackingField", "System.String"))
+                .Ref(3).StringList(3, 4, 0).StringArrayHead(4, 2).Nulls(3).End().ToArray(),
+            "goes past the end of an array of 2"
+        },
+        {
+            "a float where an integer belongs",
+            new NrbfBytes().Header().Library(2, Lib).Class(1, "SaveData", 2, Member.Float("<mapid>k__BackingField")).Float(1).End().ToArray(),
+            "<mapid>k__BackingField of SaveData holds Single where Int32 belongs"
+        },
+        {
+            "an array of floats where the integers of a list belong",
+            new NrbfBytes().Header().Library(2, Lib).Class(1, "SaveData", 2, Member.List("<addEquipList>k__BackingField", "System.Int32"))
+                .Ref(3).IntList(3, 4, 0).Raw(15).Int(4).Int(1).Raw(NrbfBytes.Single).Float(1).End().ToArray(),
+            "an array of Single where an array of Int32 belongs"
+        },
+        {
+            "no end record",
+            new NrbfBytes().Header().Library(2, Lib).Class(1, "SaveData", 2).ToArray(),
+            "ends before its end record"
+        },
+        {
             "garbage",
             "not a save file at all"u8.ToArray(),
             "damaged"
@@ -156,6 +198,22 @@ public sealed class BadInputTests : IDisposable
 
         Assert.Contains(path, error.Message);
         Assert.True(allocated < 4 << 20, $"{what}: {allocated} bytes allocated");
+    }
+
+    [Fact]
+    public void ObjectsWrittenInsideEachOtherBeyondAFewDozenLevelsAreAnError()
+    {
+        // Each object stands inside the one before, so reading them would nest as deep as the file says.
+        var bytes = new NrbfBytes().Header().Library(2, Lib).Class(1, ChainName, 2, Member.Record("next", ChainName, 2));
+        for (var id = 2; id < 1000; id++)
+        {
+            bytes.ClassWithId(id, 1);
+        }
+
+        var path = _folder.PathOf("inline.bytes");
+        File.WriteAllBytes(path, bytes.Null().End().ToArray());
+
+        Assert.Contains("nest deeper than 64", Assert.Throws<SerializationException>(() => GameSaveData.readTable(path)).Message);
     }
 
     [Fact]

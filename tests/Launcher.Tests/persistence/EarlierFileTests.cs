@@ -73,6 +73,23 @@ public sealed class EarlierFileTests : IDisposable
         Assert.NotSame(read.skilllist, read.data);
     }
 
+    [Theory]
+    [InlineData(1, 3)]
+    [InlineData(-5, int.MaxValue)]
+    [InlineData(int.MinValue, 0)]
+    public void AnyIdsRead(int rootId, int textId)
+    {
+        File.WriteAllBytes(_folder.SavePath, new NrbfBytes().Header(rootId)
+            .Library(2, "Assembly-CSharp, Version=0.0.0.0, Culture=neutral, PublicKeyToken=null")
+            .Class(rootId, "SaveData", 2, Member.Text("<userid>k__BackingField"), Member.Text("<version>k__BackingField"))
+            .Ref(textId).Str(textId, "shared")
+            .End().ToArray());
+
+        var read = GameSaveData.read()!;
+
+        Assert.Equal(("shared", "shared"), (read.userid, read.version));
+    }
+
     [Fact]
     public void RepeatedRowsWrittenAsClassWithIdRead()
     {
@@ -100,6 +117,65 @@ public sealed class EarlierFileTests : IDisposable
         Assert.Equal([[1], [2]], table.nodelist!.Select(n => n.intList!));
         Assert.All(table.nodelist!, n => Assert.Null(n.stringList));
         Assert.All(table.nodelist!, n => Assert.Null(n.floatList));
+    }
+
+    [Fact]
+    public void MembersOfEveryPrimitiveTypeThatNoFieldTakesAreSteppedOver()
+    {
+        // An older release's class with members this one dropped, of each size MS-NRBF writes, between kept ones.
+        File.WriteAllBytes(_folder.SavePath, new NrbfBytes().Header()
+            .Library(2, "Assembly-CSharp, Version=0.0.0.0, Culture=neutral, PublicKeyToken=null")
+            .Class(
+                1,
+                "SaveData",
+                2,
+                new Member("oldDouble", Primitive, 6),
+                new Member("oldChar", Primitive, 3),
+                new Member("oldDecimal", Primitive, 5),
+                new Member("oldLong", Primitive, 9),
+                new Member("oldShort", Primitive, 7),
+                new Member("oldObject", 2),
+                Member.Int("<hp>k__BackingField"),
+                new Member("oldText", NrbfBytes.String),
+                Member.Text("<userid>k__BackingField"))
+            .Raw(BitConverter.GetBytes(1.5)).Raw("€"u8.ToArray()).Raw(4, (byte)'1', (byte)'.', (byte)'2', (byte)'5').Raw(BitConverter.GetBytes(7L)).Raw(1, 0)
+            .Raw(8, NrbfBytes.Int32).Int(99)
+            .Int(42)
+            .Str(3, "gone")
+            .Str(4, "kept")
+            .End().ToArray());
+
+        var read = GameSaveData.read()!;
+
+        Assert.Equal((42, "kept"), (read.hp, read.userid));
+    }
+
+    [Fact]
+    public void ClassesWrittenWithoutMemberTypesAndObjectsWrittenInPlaceRead()
+    {
+        // MS-NRBF lets a class leave out its member types (each value then says its own) and lets an object
+        // stand inside the record that refers to it, a library record just before it.
+        const string ChainName = "HotBag.Launcher.Tests.Persistence.Chain";
+        GameSaveData.registerType(typeof(Chain));
+        var bytes = new NrbfBytes().Header().Library(2, "L");
+        bytes.Raw(3).Int(1).Raw(Encoding(ChainName)).Int(3).Raw(Encoding("name")).Raw(Encoding("flag")).Raw(Encoding("next")).Int(2);
+        bytes.Str(5, "first").Raw(8, 1, 1).Library(6, "M")
+            .Class(7, ChainName, 6, Member.Text("name"), Member.Record("next", ChainName, 6)).Str(8, "second").Null()
+            .End();
+        var path = _folder.PathOf("chain.bytes");
+        File.WriteAllBytes(path, bytes.ToArray());
+
+        var chain = Assert.IsType<Chain>(GameSaveData.readTable(path));
+
+        Assert.Equal(("first", true, "second"), (chain.name, chain.flag, chain.next!.name));
+        Assert.Null(chain.next.next);
+    }
+
+    private static byte[] Encoding(string text)
+    {
+        var stream = new MemoryStream();
+        new BinaryWriter(stream).Write(text);
+        return stream.ToArray();
     }
 
     [Fact]
