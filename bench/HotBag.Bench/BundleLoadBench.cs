@@ -12,8 +12,8 @@ namespace HotBag.Bench;
 /// A bundle of 200 sprites and 50 templates read from its file. Opening it: ours (unpack and check the index,
 /// check every entry) against ZipArchive with the index parsed into a table of entries. Loading all of it: ours
 /// with every asset made against ZipArchive with every entry unpacked, every image decoded and every template
-/// parsed. Both sides do the same work on the same set of entries; ours spreads the decoding and parsing over
-/// the cores, as a launch does, while the peer's loop runs on one.
+/// parsed. Both sides do the same work on the same set of entries, and both spread the decoding and parsing over
+/// the cores: ours while it unpacks, the peer once it has unpacked every entry.
 /// </summary>
 internal static class BundleLoadBench
 {
@@ -31,7 +31,7 @@ internal static class BundleLoadBench
             yield return open.Row("bundle open, 200 sprites + 50 templates", "ZipArchive + index", Goal.RatioAtMost(1.0), $"{size}, {bundle.Assets.Count} assets");
 
             var full = Measure.Alternate(() => LoadAll(File.ReadAllBytes(path)), () => PeerLoadAll(File.ReadAllBytes(path)), callsPerBatch: 3, collectBetween: true);
-            yield return full.Row("bundle load, every asset decoded", "ZipArchive + decode all", Goal.RatioAtMost(1.0), "images decoded by StbImageSharp on both sides, templates parsed; ours on all cores, the peer on one");
+            yield return full.Row("bundle load, every asset decoded", "ZipArchive + decode all, parallel", Goal.RatioAtMost(1.0), "images decoded by StbImageSharp on both sides, templates parsed; both on all cores");
         }
         finally
         {
@@ -60,28 +60,30 @@ internal static class BundleLoadBench
         return entries;
     }
 
+    // Done well: the archive is read on one thread (ZipArchive is not safe to share), then every image is decoded
+    // and every template parsed on all cores, as ours does.
     private static int PeerLoadAll(byte[] bytes)
     {
-        var made = 0;
-        foreach (var (name, entry) in PeerOpen(bytes))
+        var entries = PeerOpen(bytes).Select(pair =>
         {
-            var data = new byte[entry.Length];
-            using (var stream = entry.Open())
+            var data = new byte[pair.Value.Length];
+            using (var stream = pair.Value.Open())
             {
                 stream.ReadExactly(data);
             }
 
-            if (name.StartsWith("Sprite", StringComparison.Ordinal))
-            {
-                made += ImageResult.FromMemory(data, ColorComponents.RedGreenBlueAlpha).Width;
-            }
-            else
-            {
-                made += JsonNode.Parse(data) is JsonObject ? 1 : 0;
-            }
-        }
+            return (IsSprite: pair.Key.StartsWith("Sprite", StringComparison.Ordinal), Data: data);
+        }).ToArray();
 
-        return made;
+        var made = new int[entries.Length];
+        Parallel.For(0, entries.Length, i =>
+        {
+            var (isSprite, data) = entries[i];
+            made[i] = isSprite
+                ? ImageResult.FromMemory(data, ColorComponents.RedGreenBlueAlpha).Width
+                : JsonNode.Parse(data) is JsonObject ? 1 : 0;
+        });
+        return made.Sum();
     }
 
     private static byte[] MakeBundle()
