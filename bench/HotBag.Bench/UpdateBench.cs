@@ -116,29 +116,35 @@ internal static class UpdateBench
     private static IEnumerable<BenchRow> DownloadRows(UpdateProcess ours, FileSet large, FileSet small, string root, string largeName, string smallName)
     {
         // One at a time, the whole process on both sides: a launch pays for its start.
-        var sequential = Downloads(ours, large, root, parallel: 1);
+        var (sequential, sequentialDurable) = Downloads(ours, large, root, parallel: 1);
         yield return new Rounds([.. sequential.Select(r => r.Ours.Whole)], [.. sequential.Select(r => r.Peer)])
             .Row($"update {largeName}, 1 at a time", "curl keep-alive", OneAtATime,
-                $"whole processes; update alone {Ratio(sequential, r => r.Update)}x curl; our start {Median(sequential, r => r.Ready)}");
+                $"whole processes; update alone {Ratio(sequential, r => r.Update)}x curl; our start {Median(sequential, r => r.Ready)}; {Durable(sequential, sequentialDurable, r => r.Whole)}");
 
-        var parallel = Downloads(ours, large, root, parallel: 8);
-        yield return UpdateRow($"update {largeName}, 8 at a time", parallel);
+        var (parallel, parallelDurable) = Downloads(ours, large, root, parallel: 8);
+        yield return UpdateRow($"update {largeName}, 8 at a time", parallel, parallelDurable);
 
-        var parallelSmall = Downloads(ours, small, root, parallel: 8);
-        yield return UpdateRow($"update {smallName}, 8 at a time", parallelSmall);
+        var (parallelSmall, smallDurable) = Downloads(ours, small, root, parallel: 8);
+        yield return UpdateRow($"update {smallName}, 8 at a time", parallelSmall, smallDurable);
 
         var fps = Spread.Of(parallelSmall.Select(r => r.Ours.Fps));
         yield return new BenchRow($"frame rate, {smallName}, 8 at a time", $"{fps.Median:0.0} fps", "60 fps pacing", fps, FrameRate,
             $"headless (nothing drawn); slowest frame {Median(parallelSmall, r => r.Slowest)}");
     }
 
-    private static BenchRow UpdateRow(string name, List<(UpdateProcess.Result Ours, double Peer)> rounds) =>
+    private static BenchRow UpdateRow(string name, List<(UpdateProcess.Result Ours, double Peer)> rounds, List<double> durable) =>
         new Rounds([.. rounds.Select(r => r.Ours.Update)], [.. rounds.Select(r => r.Peer)])
             .Row(name, "curl --parallel-max 8", EightAtATime,
-                $"ours from the update's start to its callback, curl's whole process; whole processes {Ratio(rounds, r => r.Whole)}x; {Median(rounds, r => r.Fps, "0.0")} fps");
+                $"ours from the update's start to its callback, curl's whole process; whole processes {Ratio(rounds, r => r.Whole)}x; {Median(rounds, r => r.Fps, "0.0")} fps; {Durable(rounds, durable, r => r.Update)}");
 
-    // Every round clears both targets first; which side goes first swaps each round.
-    private static List<(UpdateProcess.Result Ours, double Peer)> Downloads(UpdateProcess ours, FileSet set, string root, int parallel)
+    // Ours makes every file durable before it writes the manifest; curl leaves them in the page cache. The note
+    // gives the same rounds against curl followed by `sync -f` of its folder, which is the same work.
+    private static string Durable(List<(UpdateProcess.Result Ours, double Peer)> rounds, List<double> sync, Func<UpdateProcess.Result, double> ours) =>
+        "vs curl + sync -f " + Spread.MedianOf(rounds.Select((r, i) => ours(r.Ours) / (r.Peer + sync[i]))).ToString("0.00", CultureInfo.InvariantCulture) + "x";
+
+    // Every round clears both targets first; which side goes first swaps each round. Curl's files are written
+    // back to the disk after its timed run, so that ours, which flushes, never writes back the peer's data.
+    private static (List<(UpdateProcess.Result Ours, double Peer)> Rounds, List<double> Sync) Downloads(UpdateProcess ours, FileSet set, string root, int parallel)
     {
         var output = Path.Combine(root, "curl-out");
         var list = Path.Combine(root, $"curl-{set.Name}.txt");
@@ -146,14 +152,18 @@ internal static class UpdateBench
         string[] args = parallel == 1
             ? ["-s", "--fail", "--create-dirs", "-K", list]
             : ["-s", "--fail", "--create-dirs", "--parallel", "--parallel-max", parallel.ToString(CultureInfo.InvariantCulture), "-K", list];
+        var sync = new List<double>();
         double Curl()
         {
             Clear(output);
-            return TimeProcess("curl", args);
+            var seconds = TimeProcess("curl", args);
+            sync.Add(TimeProcess("sync", ["-f", output]));
+            return seconds;
         }
 
         Curl();
         ours.Run(set, parallel, fresh: true);
+        sync.Clear();
         var rounds = new List<(UpdateProcess.Result, double)>();
         for (var round = 0; round < Rounds; round++)
         {
@@ -170,7 +180,7 @@ internal static class UpdateBench
         }
 
         Clear(output);
-        return rounds;
+        return (rounds, sync);
     }
 
     // Two rows from the same rounds: the check itself (to state 105, every file found current and the manifest
