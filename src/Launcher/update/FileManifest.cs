@@ -50,21 +50,41 @@ public static class FileManifest
     /// </summary>
     public static bool IsInsideFolder(string path)
     {
-        var p = path.Trim();
-        if (p.Length == 0 || p[0] is '/' or '\\' || System.IO.Path.IsPathRooted(p) || (p.Length >= 2 && p[1] == ':') || p.Any(char.IsControl))
+        // Asked of every line of every manifest at each start, so it reads the path in place.
+        var p = path.AsSpan().Trim();
+        if (p.IsEmpty || p[0] is '/' or '\\' || System.IO.Path.IsPathRooted(p) || (p.Length >= 2 && p[1] == ':') || HasControl(p))
         {
             return false;
         }
 
-        foreach (var segment in p.Split('/', '\\'))
+        while (true)
         {
-            if (segment.Trim() == "..")
+            var end = p.IndexOfAny('/', '\\');
+            if ((end < 0 ? p : p[..end]).Trim() is "..")
             {
                 return false;
             }
+
+            if (end < 0)
+            {
+                return true;
+            }
+
+            p = p[(end + 1)..];
+        }
+    }
+
+    private static bool HasControl(ReadOnlySpan<char> path)
+    {
+        foreach (var c in path)
+        {
+            if (char.IsControl(c))
+            {
+                return true;
+            }
         }
 
-        return true;
+        return false;
     }
 
     /// <summary>The server update skips editor folders: any path containing ".idea" or ".vscode" (case-sensitive).</summary>

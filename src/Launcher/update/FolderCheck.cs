@@ -28,14 +28,22 @@ internal static class FolderCheck
         // The folders are listed first, all at once: a manifest lists a folder's files together, so listing each
         // folder when its first file comes up would hold every core on the same listing, one folder after another.
         var locals = new string?[lines.Count];
-        var folders = new Dictionary<string, FolderListing>(StringComparer.Ordinal);
-        for (var i = 0; i < lines.Count; i++)
+        OnAllCores(lines.Count, i =>
         {
             var path = lines[i].Path;
             if (!FileManifest.IsEditorFolder(path) && FileManifest.IsInsideFolder(path))
             {
-                var local = locals[i] = FileManifest.LocalPath(dataPath, path);
-                folders.TryAdd(Path.GetDirectoryName(local) ?? string.Empty, FolderListing.None);
+                locals[i] = FileManifest.LocalPath(dataPath, path);
+            }
+        });
+
+        var folders = new Dictionary<string, FolderListing>(StringComparer.Ordinal);
+        var byName = folders.GetAlternateLookup<ReadOnlySpan<char>>();
+        foreach (var local in locals)
+        {
+            if (local is not null && Path.GetDirectoryName(local.AsSpan()) is var folder && !byName.ContainsKey(folder))
+            {
+                folders.Add(folder.ToString(), FolderListing.None);
             }
         }
 
@@ -48,7 +56,7 @@ internal static class FolderCheck
         }
 
         var results = new Line[lines.Count];
-        OnAllCores(lines.Count, i => results[i] = locals[i] is { } local ? Check(dataPath, local, lines[i].TrimmedDigest, folders) : default);
+        OnAllCores(lines.Count, i => results[i] = locals[i] is { } local ? Check(dataPath, local, lines[i].TrimmedDigest, byName) : default);
         return results;
     }
 
@@ -77,7 +85,7 @@ internal static class FolderCheck
         Task.WaitAll(helpers);
     }
 
-    private static Line Check(string dataPath, string local, string? listedDigest, Dictionary<string, FolderListing> folders)
+    private static Line Check(string dataPath, string local, string? listedDigest, Dictionary<string, FolderListing>.AlternateLookup<ReadOnlySpan<char>> folders)
     {
         if (LauncherFiles.OwnerOf(dataPath, local) is { } owner)
         {
@@ -86,8 +94,8 @@ internal static class FolderCheck
 
         // One listing of each folder answers for all its files, instead of asking the disk about each file and
         // its part file one by one.
-        var listing = folders[Path.GetDirectoryName(local) ?? string.Empty];
-        var name = Path.GetFileName(local);
+        var listing = folders[Path.GetDirectoryName(local.AsSpan())];
+        var name = Path.GetFileName(local.AsSpan());
 
         // A part file left by a run that was killed is of no use: a fetch starts its file anew.
         if (listing.HasPartOf(name))
@@ -123,21 +131,21 @@ internal static class FolderCheck
     /// </summary>
     private sealed class FolderListing
     {
-        private readonly HashSet<string> _files;
-        private readonly HashSet<string> _parts;
+        private readonly HashSet<string>.AlternateLookup<ReadOnlySpan<char>> _files;
+        private readonly HashSet<string>.AlternateLookup<ReadOnlySpan<char>> _parts;
 
         private FolderListing(HashSet<string> files, HashSet<string> parts)
         {
-            _files = files;
-            _parts = parts;
+            _files = files.GetAlternateLookup<ReadOnlySpan<char>>();
+            _parts = parts.GetAlternateLookup<ReadOnlySpan<char>>();
         }
 
         /// <summary>What no folder has been listed for yet.</summary>
         public static FolderListing None { get; } = new([], []);
 
-        public bool HasFile(string name) => _files.Contains(name);
+        public bool HasFile(ReadOnlySpan<char> name) => _files.Contains(name);
 
-        public bool HasPartOf(string name) => _parts.Contains(name);
+        public bool HasPartOf(ReadOnlySpan<char> name) => _parts.Contains(name);
 
         public static FolderListing Of(string folder)
         {

@@ -43,6 +43,17 @@ public class FileManifestTests
     [InlineData("C:/Windows/x", false)]
     [InlineData("  ../x", false)]
     [InlineData("", false)]
+    [InlineData("   ", false)]
+    [InlineData("ui/ .. /x", false)]
+    [InlineData("ui/..", false)]
+    [InlineData("ui/.../x", true)]
+    [InlineData("ui//x", true)]
+    [InlineData("a\u0000b", false)]
+    [InlineData("a\u001fb", false)]
+    [InlineData("a\u007fb", false)]
+    [InlineData("a\u0085b", false)]
+    [InlineData("a\u00a0b", true)]
+    [InlineData(" ui/x \r", true)]
     public void Absolute_paths_and_parent_segments_name_no_file_inside_the_folder(string path, bool inside) =>
         Assert.Equal(inside, FileManifest.IsInsideFolder(path));
 
