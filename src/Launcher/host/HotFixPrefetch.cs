@@ -20,7 +20,6 @@ internal sealed class HotFixPrefetch
     private readonly string _url;
     private readonly string[] _names;
     private readonly Task<Prepared?> _work;
-
     private readonly bool _unloadable;
 
     private HotFixPrefetch(string url, IReadOnlyList<string> names, string trustKey, bool unloadable)

@@ -41,9 +41,9 @@ internal static class FolderCheck
         var byName = folders.GetAlternateLookup<ReadOnlySpan<char>>();
         foreach (var local in locals)
         {
-            if (local is not null && Path.GetDirectoryName(local.AsSpan()) is var folder && !byName.ContainsKey(folder))
+            if (local is not null)
             {
-                folders.Add(folder.ToString(), FolderListing.None);
+                byName.TryAdd(Path.GetDirectoryName(local.AsSpan()), FolderListing.None);
             }
         }
 
