@@ -14,12 +14,6 @@ internal static class WindowRun
 
     public static int Run(PlayerOptions options, TextWriter output, TextWriter errors)
     {
-        if (DisplayCheck.Problem() is { } problem)
-        {
-            errors.WriteLine($"hotbag-player: {problem}");
-            return 4;
-        }
-
         var scenePath = options.ScenePath;
         if (!File.Exists(scenePath))
         {
@@ -40,23 +34,41 @@ internal static class WindowRun
             Restart = SelfRestart.Start,
         }, clock, backendSlot);
         game.MakeCurrent();
-        PlayerLog.Start(game, options);
-        // The settings name the window, and the file log should hear about the window's placement.
-        if (PackageStart.ReadSettings(game, options) is { } unready)
-        {
-            output.WriteLine($"hotbag-player: {unready}");
-            return 2;
-        }
 
-        // Opening the window waits on the display and the GL driver; the stand-ins are made, and the component
-        // types the scene names are loaded and the scene read, meanwhile.
-        var sdks = Task.Run(() => PackageStart.InstallSdks(game, options));
+        // Everything before the window is on the way to the first frame: the settings (which name the window)
+        // and the scene are read on workers while the display is checked and the log opens.
+        var settings = Task.Run(() => PackageStart.ReadSettings(game, options));
         var scene = Task.Run(() =>
         {
             ComponentAssemblies.LoadAll();
             return SceneLoad.Read(scenePath);
         });
+        if (DisplayCheck.Problem() is { } problem)
+        {
+            Task.WaitAll(settings, scene);
+            errors.WriteLine($"hotbag-player: {problem}");
+            return 4;
+        }
 
+        PlayerLog.Start(game, options);
+        if (settings.GetAwaiter().GetResult() is { } unready)
+        {
+            scene.Wait();
+            output.WriteLine($"hotbag-player: {unready}");
+            return 2;
+        }
+
+        // Opening the window waits on the display and the GL driver. Meanwhile the stand-ins are made and then the
+        // scene is opened, in that order as ever: neither touches the window, and the first frame waits on both.
+        var opened = Task.Run(() =>
+        {
+            if (PackageStart.InstallSdks(game, options) is { } noSdks)
+            {
+                return (Sdks: noSdks, Scene: (string?)null);
+            }
+
+            return (Sdks: (string?)null, Scene: SceneLoad.TryLoad(game, scene.GetAwaiter().GetResult(), scenePath));
+        });
         var placement = options.RememberPlacement ? new WindowPlacementFile(WindowPlacementFile.DefaultPath(), game.Log) : null;
         WindowBackend window;
         try
@@ -72,25 +84,27 @@ internal static class WindowRun
         }
         catch (Exception e) when (e is InvalidOperationException or IOException or InvalidDataException)
         {
-            Task.WaitAll(sdks, scene);
+            opened.Wait();
             errors.WriteLine($"hotbag-player: {e.Message}");
             return 5;
         }
 
         using (window)
         {
-            if (sdks.GetAwaiter().GetResult() is { } noSdks)
+            var (noSdks, failure) = opened.GetAwaiter().GetResult();
+            if (noSdks is not null)
             {
                 output.WriteLine($"hotbag-player: {noSdks}");
                 return 2;
             }
 
-            backendSlot.Inner = options.Clicks.Count > 0 || options.Keys.Count > 0 ? new ScriptedInput(window, options.Clicks, options.Keys) : window;
-            if (SceneLoad.TryLoad(game, scene.GetAwaiter().GetResult(), scenePath) is { } failure)
+            if (failure is not null)
             {
                 errors.WriteLine($"hotbag-player: {failure}");
                 return 2;
             }
+
+            backendSlot.Inner = options.Clicks.Count > 0 || options.Keys.Count > 0 ? new ScriptedInput(window, options.Clicks, options.Keys) : window;
 
             var frames = options.Frames;
             var shotFrame = options.Screenshot is null ? (int?)null : options.ScreenshotFrame ?? 1;
