@@ -105,6 +105,8 @@ internal static class WindowRun
             }
 
             backendSlot.Inner = options.Clicks.Count > 0 || options.Keys.Count > 0 ? new ScriptedInput(window, options.Clicks, options.Keys) : window;
+            // The scene was made while the window opened: the opening is no more game time than the load.
+            game.ResetElapsedTime();
 
             var frames = options.Frames;
             var shotFrame = options.Screenshot is null ? (int?)null : options.ScreenshotFrame ?? 1;

@@ -1,3 +1,6 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+
 namespace HotBag.Window.Tests;
 
 [Collection(WindowCollection.Name)]
@@ -74,6 +77,19 @@ public sealed class PlayerWindowTests : IDisposable
         var builds = Lines(result.Output).Count(l => l.Contains("raylib: FONT: Data loaded successfully", StringComparison.Ordinal));
         Assert.Equal(1, builds);
         Assert.Contains("[debug] window: first frame shown", result.Output, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_first_frame_counts_none_of_the_time_the_window_took_to_open_as_game_time()
+    {
+        // The scene is made while the window opens, which takes a tenth of a second and more under a virtual
+        // display; counted, it would pass as game time and cut the welcome view's minimum short.
+        var result = PlayerProcess.InWindow(UserFolders(), "--package", Repository.Content, "--scene", "TestShow", "--frames", "1");
+
+        Assert.True(result.ExitCode == 0, result.ToString());
+        var ran = Regex.Match(Assert.Single(Lines(result.Output)), @"^ran 1 frames \((\d+\.\d+) s of game time\)");
+        Assert.True(ran.Success, result.Output);
+        Assert.True(double.Parse(ran.Groups[1].Value, CultureInfo.InvariantCulture) < 0.05, result.Output);
     }
 
     [Fact]
