@@ -11,7 +11,8 @@ namespace HotBag.Launcher.Update;
 /// content has the listed digest. A part file a killed run left beside a listed file is deleted on the way.
 /// All of it runs on all cores at once and allocates little per line, so a folder of tens of thousands of
 /// files is checked about as fast as the disk and the hash allow; the caller walks the results in manifest
-/// order.
+/// order. A <see cref="Survey"/> of the folder taken beforehand, as its own manifest lists it, gives a head
+/// start: the reading and hashing are done by the time the server's manifest has arrived.
 /// </summary>
 internal static class FolderCheck
 {
@@ -23,10 +24,98 @@ internal static class FolderCheck
     /// </summary>
     public readonly record struct Line(string? Local, string? Owner, bool Exists, bool Current, IOException? Error);
 
-    public static Line[] Run(string dataPath, IReadOnlyList<ManifestLine> lines)
+    /// <summary>
+    /// Finds out about every line. What <paramref name="early"/> found is used instead of asking the disk again:
+    /// all of it when <paramref name="lines"/> are its own lines (the server lists what the folder's manifest
+    /// lists), otherwise the digests of the files it read.
+    /// </summary>
+    public static Line[] Run(string dataPath, IReadOnlyList<ManifestLine> lines, Survey? early = null)
     {
-        // The folders are listed first, all at once: a manifest lists a folder's files together, so listing each
-        // folder when its first file comes up would hold every core on the same listing, one folder after another.
+        var same = early is not null && ReferenceEquals(lines, early.Lines);
+        var locals = same ? early!.Locals : LocalPaths(dataPath, lines);
+        var folders = same ? early!.Folders : ListFolders(locals);
+        var byName = folders.GetAlternateLookup<ReadOnlySpan<char>>();
+        var known = early is null || same ? null : early.DigestsByPath();
+        var results = new Line[lines.Count];
+        OnAllCores(lines.Count, i =>
+        {
+            if (locals[i] is { } local)
+            {
+                results[i] = Check(dataPath, local, lines[i].TrimmedDigest, byName, same ? early!.Digests[i] : known?.GetValueOrDefault(local));
+            }
+        });
+        return results;
+    }
+
+    /// <summary>
+    /// Reads the folder as a manifest lists it: where each line's file lies, each folder's names, and the digest of
+    /// every listed file that is there and can be read. It deletes nothing, so it can run before the check, while
+    /// the server's manifest is on its way; it leaves a core to the rest of the process, which is fetching.
+    /// </summary>
+    public static Survey Take(string dataPath, string manifestText)
+    {
+        var lines = FileManifest.Parse(manifestText);
+        var locals = LocalPaths(dataPath, lines);
+        var folders = ListFolders(locals);
+        var byName = folders.GetAlternateLookup<ReadOnlySpan<char>>();
+        var digests = new string?[lines.Count];
+        OnAllCores(lines.Count, i =>
+        {
+            if (locals[i] is { } local && lines[i].TrimmedDigest is not null && LauncherFiles.OwnerOf(dataPath, local) is null
+                && byName[Path.GetDirectoryName(local.AsSpan())].HasFile(Path.GetFileName(local.AsSpan())))
+            {
+                Span<char> hex = stackalloc char[MD5.HashSizeInBytes * 2];
+                if (TryDigest(local, hex, out _))
+                {
+                    digests[i] = new string(hex);
+                }
+            }
+        }, spare: 1);
+        return new Survey(manifestText, lines, locals, folders, digests);
+    }
+
+    /// <summary>What <see cref="Take"/> found, for the manifest text it was given.</summary>
+    public sealed class Survey
+    {
+        internal Survey(string text, List<ManifestLine> lines, string?[] locals, Dictionary<string, FolderListing> folders, string?[] digests)
+        {
+            Text = text;
+            Lines = lines;
+            Locals = locals;
+            Folders = folders;
+            Digests = digests;
+        }
+
+        /// <summary>The manifest text the survey was taken of.</summary>
+        public string Text { get; }
+
+        /// <summary>Its lines: pass these to <see cref="Run"/> when the server's manifest is the same text.</summary>
+        public List<ManifestLine> Lines { get; }
+
+        internal string?[] Locals { get; }
+
+        internal Dictionary<string, FolderListing> Folders { get; }
+
+        internal string?[] Digests { get; }
+
+        internal Dictionary<string, string> DigestsByPath()
+        {
+            var found = new Dictionary<string, string>(StringComparer.Ordinal);
+            for (var i = 0; i < Digests.Length; i++)
+            {
+                if (Digests[i] is { } digest)
+                {
+                    found.TryAdd(Locals[i]!, digest);
+                }
+            }
+
+            return found;
+        }
+    }
+
+    // Where each line's file lies; null for a line the update skips (an editor folder, or a path outside the folder).
+    private static string?[] LocalPaths(string dataPath, IReadOnlyList<ManifestLine> lines)
+    {
         var locals = new string?[lines.Count];
         OnAllCores(lines.Count, i =>
         {
@@ -36,7 +125,13 @@ internal static class FolderCheck
                 locals[i] = FileManifest.LocalPath(dataPath, path);
             }
         });
+        return locals;
+    }
 
+    // The folders are listed first, all at once: a manifest lists a folder's files together, so listing each
+    // folder when its first file comes up would hold every core on the same listing, one folder after another.
+    private static Dictionary<string, FolderListing> ListFolders(string?[] locals)
+    {
         var folders = new Dictionary<string, FolderListing>(StringComparer.Ordinal);
         var byName = folders.GetAlternateLookup<ReadOnlySpan<char>>();
         foreach (var local in locals)
@@ -55,15 +150,32 @@ internal static class FolderCheck
             folders[names[i]] = listings[i];
         }
 
-        var results = new Line[lines.Count];
-        OnAllCores(lines.Count, i => results[i] = locals[i] is { } local ? Check(dataPath, local, lines[i].TrimmedDigest, byName) : default);
-        return results;
+        return folders;
+    }
+
+    // The file's MD5 in lowercase hex; false with the error when it cannot be read.
+    private static bool TryDigest(string local, Span<char> hex, out IOException? error)
+    {
+        Span<byte> digest = stackalloc byte[MD5.HashSizeInBytes];
+        try
+        {
+            HotBagConfig.md5file(local, digest);
+        }
+        catch (IOException e)
+        {
+            error = e;
+            return false;
+        }
+
+        Convert.TryToHexStringLower(digest, hex, out _);
+        error = null;
+        return true;
     }
 
     // Runs body for 0 to count - 1, on as many threads as there are cores, each taking the next index. Not
     // Parallel.For: the check runs once in a fresh process, where Parallel.For's generic loop is compiled on the
     // spot (some milliseconds at every start), while this one is compiled ahead with the launcher.
-    private static void OnAllCores(int count, Action<int> body)
+    private static void OnAllCores(int count, Action<int> body, int spare = 0)
     {
         var next = -1;
         void Work()
@@ -75,7 +187,7 @@ internal static class FolderCheck
             }
         }
 
-        var helpers = new Task[Math.Clamp(count, 1, Environment.ProcessorCount) - 1];
+        var helpers = new Task[Math.Clamp(count, 1, Math.Max(Environment.ProcessorCount - spare, 1)) - 1];
         for (var t = 0; t < helpers.Length; t++)
         {
             helpers[t] = Task.Run(Work);
@@ -85,7 +197,7 @@ internal static class FolderCheck
         Task.WaitAll(helpers);
     }
 
-    private static Line Check(string dataPath, string local, string? listedDigest, Dictionary<string, FolderListing>.AlternateLookup<ReadOnlySpan<char>> folders)
+    private static Line Check(string dataPath, string local, string? listedDigest, Dictionary<string, FolderListing>.AlternateLookup<ReadOnlySpan<char>> folders, string? early)
     {
         if (LauncherFiles.OwnerOf(dataPath, local) is { } owner)
         {
@@ -110,26 +222,22 @@ internal static class FolderCheck
             return new Line(local, null, exists, false, null);
         }
 
-        Span<byte> digest = stackalloc byte[MD5.HashSizeInBytes];
-        try
+        if (early is not null)
         {
-            HotBagConfig.md5file(local, digest);
-        }
-        catch (IOException e)
-        {
-            return new Line(local, null, true, false, e);
+            return new Line(local, null, true, early.AsSpan().SequenceEqual(listedDigest), null);
         }
 
         Span<char> hex = stackalloc char[MD5.HashSizeInBytes * 2];
-        Convert.TryToHexStringLower(digest, hex, out _);
-        return new Line(local, null, true, hex.SequenceEqual(listedDigest), null);
+        return TryDigest(local, hex, out var error)
+            ? new Line(local, null, true, hex.SequenceEqual(listedDigest), null)
+            : new Line(local, null, true, false, error);
     }
 
     /// <summary>
     /// The names in one folder: files (anything but a folder) and files that have a part file beside them. A name
     /// it lacks is not known to be missing: a folder that cannot be listed lists nothing.
     /// </summary>
-    private sealed class FolderListing
+    internal sealed class FolderListing
     {
         private readonly HashSet<string>.AlternateLookup<ReadOnlySpan<char>> _files;
         private readonly HashSet<string>.AlternateLookup<ReadOnlySpan<char>> _parts;

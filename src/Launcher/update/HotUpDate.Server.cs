@@ -18,6 +18,11 @@ public sealed partial class HotUpDate
         var url = HotBagConfig.ServerPath;
         var listUrl = url + HotBagConfig.ConfigName;
 
+        // On the usual start the server lists what the folder's own manifest lists: the folder is read as that
+        // manifest lists it, files hashed and all, while the server's manifest is on its way, and the check below
+        // only compares.
+        var early = Task.Run(() => Survey(dataPath));
+
         // A package that checks signed manifests asks for the signature first; a server without one is refused
         // below, with the manifest, before anything is written.
         byte[]? signature = null;
@@ -79,9 +84,11 @@ public sealed partial class HotUpDate
         // Reading every listed file takes many frames' time on a large folder: it runs on a worker meanwhile, and
         // the game sees the list of work only once it is whole.
         var waiting = new OrderedDictionary<string, string>();
+        FolderCheck.Survey? survey = null;
         yield return OnWorker(() =>
         {
-            var wanted = ListChangedFiles(url, listUrl, filesText, listed, waiting);
+            survey = early.GetAwaiter().GetResult();
+            var wanted = ListChangedFiles(url, listUrl, filesText, listed, waiting, survey);
             if (waiting.Count == 0)
             {
                 // The usual start, with nothing to fetch: only what a killed run left in staging is cleared.
@@ -173,7 +180,12 @@ public sealed partial class HotUpDate
             AtomicFile.Replace(dataPath + LauncherFiles.ManifestSignature, signature);
         }
 
-        AtomicFile.ReplaceText(dataPath + HotBagConfig.ConfigName, filesText);
+        // A manifest the folder already holds, word for word, is not written again.
+        if (survey?.Text != filesText)
+        {
+            AtomicFile.ReplaceText(dataPath + HotBagConfig.ConfigName, filesText);
+        }
+
         staging.Clear();
         info.state = 105;
         info.msg = "资源加载完成";
@@ -181,6 +193,21 @@ public sealed partial class HotUpDate
         WaitLoadList = [];
         yield return new WaitForSeconds(0.1);
         HotComplete();
+    }
+
+    // The folder as its own manifest lists it; null when that manifest cannot be read or the survey goes wrong: it
+    // is only a head start, and the check then reads every file itself.
+    private static FolderCheck.Survey? Survey(string dataPath)
+    {
+        try
+        {
+            var manifest = new FileInfo(dataPath + HotBagConfig.ConfigName);
+            return manifest.Exists && manifest.Length <= HotBagConfig.MaxManifestBytes ? FolderCheck.Take(dataPath, File.ReadAllText(manifest.FullName)) : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return null;
+        }
     }
 
     // The manifest's signed header when it may be installed; otherwise the update ends here, having written nothing.
@@ -207,10 +234,11 @@ public sealed partial class HotUpDate
     // The local paths and the digests of the local files are found on all cores first; the walks then go in
     // manifest order, so log lines, folders, the list and the first error come out exactly as a one-by-one walk
     // would have them.
-    private List<ManifestLine> ListChangedFiles(string url, string listUrl, string filesText, List<string> listed, OrderedDictionary<string, string> waiting)
+    private List<ManifestLine> ListChangedFiles(string url, string listUrl, string filesText, List<string> listed, OrderedDictionary<string, string> waiting,
+        FolderCheck.Survey? survey)
     {
-        var all = FileManifest.Parse(filesText);
-        var found = FolderCheck.Run(dataPath, all);
+        var all = survey?.Text == filesText ? survey.Lines : FileManifest.Parse(filesText);
+        var found = FolderCheck.Run(dataPath, all, survey);
         for (var i = 0; i < all.Count; i++)
         {
             if (found[i] is { Local: not null } check)

@@ -70,6 +70,49 @@ public sealed class FolderCheckTests : IDisposable
     }
 
     [Fact]
+    public void A_survey_hashes_the_listed_files_that_are_there_and_deletes_nothing()
+    {
+        UpdateWorld.Write(_data, LauncherFiles.PartPathFor("a.bin"), [1, 2, 3]);
+        var text = string.Join('\n', "a.bin|x", "sub/./a.bin|x", "missing.bin|x", "folder|x", "../a.bin|x", "gamesave.txt|x", "sub/a.bin");
+
+        var survey = FolderCheck.Take(_data, text);
+
+        Assert.Equal(text, survey.Text);
+        Assert.Equal<string?>([UpdateWorld.Md5(A), UpdateWorld.Md5(A), null, null, null, null, null], survey.Digests.AsEnumerable());
+        // Part files are the check's to clear, once the server has said which files it lists.
+        Assert.True(File.Exists(_data + LauncherFiles.PartPathFor("a.bin")));
+    }
+
+    [Fact]
+    public void When_the_server_lists_what_the_survey_read_the_check_takes_its_digests_and_still_clears_part_files()
+    {
+        UpdateWorld.Write(_data, LauncherFiles.PartPathFor("sub/a.bin"), [1, 2, 3]);
+        var text = $"a.bin|{UpdateWorld.Md5(A)}\nsub/a.bin|{UpdateWorld.Md5(A)}";
+        var survey = FolderCheck.Take(_data, text);
+        // Changed behind the survey's back: the check does not read the file again.
+        UpdateWorld.Write(_data, "a.bin", UpdateWorld.Content("b"));
+
+        var lines = FolderCheck.Run(_data, survey.Lines, survey);
+
+        Assert.Equal([(true, true), (true, true)], lines.Select(l => (l.Exists, l.Current)));
+        Assert.False(File.Exists(_data + LauncherFiles.PartPathFor("sub/a.bin")));
+    }
+
+    [Fact]
+    public void When_the_server_lists_other_lines_the_survey_gives_only_its_digests_and_the_disk_the_rest()
+    {
+        var b = UpdateWorld.Content("b");
+        UpdateWorld.Write(_data, "gone.bin", b);
+        var survey = FolderCheck.Take(_data, $"a.bin|x\ngone.bin|x");
+        File.Delete(_data + "gone.bin");
+        UpdateWorld.Write(_data, "new.bin", b);
+
+        var lines = FolderCheck.Run(_data, [new("a.bin", UpdateWorld.Md5(A)), new("gone.bin", UpdateWorld.Md5(b)), new("new.bin", UpdateWorld.Md5(b)), new("sub/a.bin", "y")], survey);
+
+        Assert.Equal([(true, true), (false, false), (true, true), (true, false)], lines.Select(l => (l.Exists, l.Current)));
+    }
+
+    [Fact]
     public void Part_files_beside_listed_files_go_and_every_other_stays()
     {
         string[] parts = ["a.bin", "sub/a.bin", "missing.bin", "unlisted.bin"];
@@ -87,6 +130,27 @@ public sealed class FolderCheckTests : IDisposable
             [false, false, false, true],
             parts.Select(p => File.Exists(_data + LauncherFiles.PartPathFor(p))));
         Assert.True(Directory.Exists(_data + LauncherFiles.PartPathFor("sub/other.bin")));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_manifest_is_written_again_only_when_the_servers_differs_from_the_folders(bool serverChanged)
+    {
+        using var world = new UpdateWorld();
+        UpdateWorld.WriteFolder(world.Server, serverChanged ? [("a.bin", A), ("b.bin", A)] : [("a.bin", A)]);
+        UpdateWorld.WriteFolder(world.Data, [("a.bin", A)]);
+        var manifest = world.Data + HotBagConfig.ConfigName;
+        var before = new DateTime(2020, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+        File.SetLastWriteTimeUtc(manifest, before);
+        world.ServeFake();
+        world.Start(hotupdate: true);
+
+        world.Host.RunUntil(() => world.Info.state >= 105, "the update ends");
+
+        Assert.Equal(105, world.Info.state);
+        Assert.Equal(File.ReadAllText(world.Server + HotBagConfig.ConfigName), File.ReadAllText(manifest));
+        Assert.Equal(serverChanged, File.GetLastWriteTimeUtc(manifest) != before);
     }
 
     [Fact]
