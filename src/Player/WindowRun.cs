@@ -35,39 +35,37 @@ internal static class WindowRun
         }, clock, backendSlot);
         game.MakeCurrent();
 
-        // Everything before the window is on the way to the first frame: the settings (which name the window)
-        // and the scene are read on workers while the display is checked and the log opens.
-        var settings = Task.Run(() => PackageStart.ReadSettings(game, options));
-        var scene = Task.Run(() =>
+        // Everything before the first frame is on the way to it. The window opens as soon as the log is, hidden,
+        // and waits on the display and the GL driver; meanwhile the settings (which name the window) are read and
+        // the scene file with them, and then the stand-ins are made and the scene opened, in that order as ever:
+        // none of it touches the window. The window appears, named and in its place, once the settings are in.
+        var sceneFile = Task.Run(() =>
         {
             ComponentAssemblies.LoadAll();
             return SceneLoad.Read(scenePath);
         });
+        var settings = Task.Run(() => PackageStart.ReadSettings(game, options));
         if (DisplayCheck.Problem() is { } problem)
         {
-            Task.WaitAll(settings, scene);
+            Task.WaitAll(settings, sceneFile);
             errors.WriteLine($"hotbag-player: {problem}");
             return 4;
         }
 
         PlayerLog.Start(game, options);
-        if (settings.GetAwaiter().GetResult() is { } unready)
-        {
-            scene.Wait();
-            output.WriteLine($"hotbag-player: {unready}");
-            return 2;
-        }
-
-        // Opening the window waits on the display and the GL driver. Meanwhile the stand-ins are made and then the
-        // scene is opened, in that order as ever: neither touches the window, and the first frame waits on both.
         var opened = Task.Run(() =>
         {
-            if (PackageStart.InstallSdks(game, options) is { } noSdks)
+            if (settings.GetAwaiter().GetResult() is { } unready)
             {
-                return (Sdks: noSdks, Scene: (string?)null);
+                return (Unready: unready, Sdks: (string?)null, Scene: (string?)null);
             }
 
-            return (Sdks: (string?)null, Scene: SceneLoad.TryLoad(game, scene.GetAwaiter().GetResult(), scenePath));
+            if (PackageStart.InstallSdks(game, options) is { } noSdks)
+            {
+                return (Unready: null, Sdks: noSdks, Scene: null);
+            }
+
+            return (Unready: (string?)null, Sdks: (string?)null, Scene: SceneLoad.TryLoad(game, sceneFile.GetAwaiter().GetResult(), scenePath));
         });
         var placement = options.RememberPlacement ? new WindowPlacementFile(WindowPlacementFile.DefaultPath(), game.Log) : null;
         WindowBackend window;
@@ -77,7 +75,8 @@ internal static class WindowRun
             {
                 Width = options.Width,
                 Height = options.Height,
-                Title = PackageSettings.Current.Title,
+                Title = PlayerCommandLine.Name,
+                Hidden = true,
                 FontPath = FindFont(options.PackageFolder),
                 Placement = placement?.Read(),
             });
@@ -91,7 +90,14 @@ internal static class WindowRun
 
         using (window)
         {
-            var (noSdks, failure) = opened.GetAwaiter().GetResult();
+            var (unready, noSdks, failure) = opened.GetAwaiter().GetResult();
+            if (unready is not null)
+            {
+                output.WriteLine($"hotbag-player: {unready}");
+                return 2;
+            }
+
+            window.Show(PackageSettings.Current.Title);
             if (noSdks is not null)
             {
                 output.WriteLine($"hotbag-player: {noSdks}");

@@ -76,8 +76,11 @@ public sealed class WindowBackend : IFrameBackend, IDisposable
                 Restore(placement);
             }
 
-            var at = Geometry;
-            game.Log.Info($"window \"{options.Title}\" {at.Width}×{at.Height} at ({at.X}, {at.Y}){(at.FullScreen ? ", full screen" : string.Empty)}");
+            if (!options.Hidden)
+            {
+                LogPlace(options.Title);
+            }
+
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetTargetFPS(options.TargetFps);
             _font = new FontAtlas(options.FontPath, game.Log);
@@ -99,6 +102,17 @@ public sealed class WindowBackend : IFrameBackend, IDisposable
         }
 
         game.Application.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    }
+
+    /// <summary>
+    /// Names a window opened hidden and puts it on the screen, where it appears with its name: a window can open
+    /// before the settings that name it have been read, and shows itself once they have.
+    /// </summary>
+    public void Show(string title)
+    {
+        Raylib.SetWindowTitle(title);
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        LogPlace(title);
     }
 
     /// <summary>The player closed the window (its close button or the system's close request).</summary>
@@ -222,6 +236,12 @@ public sealed class WindowBackend : IFrameBackend, IDisposable
         }
 
         Raylib.CloseWindow();
+    }
+
+    private void LogPlace(string title)
+    {
+        var at = Geometry;
+        _game.Log.Info($"window \"{title}\" {at.Width}×{at.Height} at ({at.X}, {at.Y}){(at.FullScreen ? ", full screen" : string.Empty)}");
     }
 
     private static WindowGeometry Current()
