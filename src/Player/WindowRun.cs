@@ -39,20 +39,20 @@ internal static class WindowRun
         // and waits on the display and the GL driver; meanwhile the settings (which name the window) are read and
         // the scene file with them, and then the stand-ins are made and the scene opened, in that order as ever:
         // none of it touches the window. The window appears, named and in its place, once the settings are in.
+        // Nothing runs beside the log's opening: first loads of the runtime's own code wait on each other there.
+        if (DisplayCheck.Problem() is { } problem)
+        {
+            errors.WriteLine($"hotbag-player: {problem}");
+            return 4;
+        }
+
+        PlayerLog.Start(game, options);
         var sceneFile = Task.Run(() =>
         {
             ComponentAssemblies.LoadAll();
             return SceneLoad.Read(scenePath);
         });
         var settings = Task.Run(() => PackageStart.ReadSettings(game, options));
-        if (DisplayCheck.Problem() is { } problem)
-        {
-            Task.WaitAll(settings, sceneFile);
-            errors.WriteLine($"hotbag-player: {problem}");
-            return 4;
-        }
-
-        PlayerLog.Start(game, options);
         var opened = Task.Run(() =>
         {
             if (settings.GetAwaiter().GetResult() is { } unready)
