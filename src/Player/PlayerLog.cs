@@ -15,7 +15,17 @@ internal static class PlayerLog
     /// <summary>Opens this start's log; a folder that cannot take one is a warning, and the player goes on without.</summary>
     public static void Start(Game game, PlayerOptions options)
     {
+        StartConsole(game, options);
+        StartFile(game, options);
+    }
+
+    /// <summary>The console's share: every line from now on, or the warnings and errors.</summary>
+    public static void StartConsole(Game game, PlayerOptions options) =>
         game.Log.AddSink(new ConsoleLogSink(options.Verbose ? LogLevel.Debug : LogLevel.Warning));
+
+    /// <summary>The file's share, which takes some milliseconds to open: a caller may open it beside other work while the log holds its lines.</summary>
+    public static void StartFile(Game game, PlayerOptions options)
+    {
         var (version, commit) = Version();
         try
         {

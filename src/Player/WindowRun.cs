@@ -35,18 +35,25 @@ internal static class WindowRun
         }, clock, backendSlot);
         game.MakeCurrent();
 
-        // Everything before the first frame is on the way to it. The window opens as soon as the log is, hidden,
-        // and waits on the display and the GL driver; meanwhile the settings (which name the window) are read and
-        // the scene file with them, and then the stand-ins are made and the scene opened, in that order as ever:
-        // none of it touches the window. The window appears, named and in its place, once the settings are in.
-        // Nothing runs beside the log's opening: first loads of the runtime's own code wait on each other there.
+        // Everything before the first frame is on the way to it. The window opens first, hidden, and waits on the
+        // display and the GL driver; meanwhile the log file opens (the log holds its lines for it until then), the
+        // settings (which name the window) are read and the scene file with them, and then the stand-ins are made
+        // and the scene opened, in that order as ever: none of it touches the window. The window appears, named
+        // and in its place, once the settings are in.
+        PlayerLog.StartConsole(game, options);
+        var held = game.Log.Hold(() => game.Clock.WallTime);
         if (DisplayCheck.Problem() is { } problem)
         {
+            held.Dispose();
             errors.WriteLine($"hotbag-player: {problem}");
             return 4;
         }
 
-        PlayerLog.Start(game, options);
+        var fileLog = Task.Run(() =>
+        {
+            PlayerLog.StartFile(game, options);
+            held.Dispose();
+        });
         var sceneFile = Task.Run(() =>
         {
             ComponentAssemblies.LoadAll();
@@ -83,13 +90,14 @@ internal static class WindowRun
         }
         catch (Exception e) when (e is InvalidOperationException or IOException or InvalidDataException)
         {
-            opened.Wait();
+            Task.WaitAll(opened, fileLog);
             errors.WriteLine($"hotbag-player: {e.Message}");
             return 5;
         }
 
         using (window)
         {
+            fileLog.GetAwaiter().GetResult();
             var (unready, noSdks, failure) = opened.GetAwaiter().GetResult();
             if (unready is not null)
             {

@@ -38,6 +38,70 @@ public sealed class LogTests : IDisposable
     }
 
     [Fact]
+    public void A_file_log_opened_during_a_hold_gets_the_held_lines_after_its_header_stamped_when_they_were_logged()
+    {
+        using var t = new TestGame();
+        var start = t.Host.Clock.WallTime;
+        var held = t.Game.Log.Hold(() => t.Host.Clock.WallTime);
+        t.Game.Log.Debug("raylib: Initializing");
+        t.Host.Clock.Advance(0.25);
+        t.Game.Log.Info("window opened");
+        t.Host.Clock.Advance(0.25);
+        var path = t.Game.EnableFileLog("test player started", []);
+        t.Game.Log.Info("live");
+        held.Dispose();
+        var late = new CaptureLogSink();
+        t.Game.Log.AddSink(late);
+        t.Game.Log.Info("after");
+
+        Assert.Equal(
+            [
+                $"==== {start.AddSeconds(0.5):yyyy-MM-dd HH:mm:ss.fff zzz} test player started ====",
+                $"{start:yyyy-MM-dd HH:mm:ss.fff} [debug] raylib: Initializing",
+                $"{start.AddSeconds(0.25):yyyy-MM-dd HH:mm:ss.fff} [info] window opened",
+                $"{start.AddSeconds(0.5):yyyy-MM-dd HH:mm:ss.fff} [info] live",
+                $"{start.AddSeconds(0.5):yyyy-MM-dd HH:mm:ss.fff} [info] after",
+            ],
+            ReadLines(path));
+        // Sinks there before the hold heard every line once; one added after it hears only what follows.
+        Assert.Equal(["raylib: Initializing", "window opened", "live", "after"], t.Host.Capture.Lines);
+        Assert.Equal(["after"], late.Lines);
+    }
+
+    [Fact]
+    public void A_hold_keeps_at_most_its_bound_and_ending_an_earlier_hold_leaves_a_later_one()
+    {
+        var log = new Log();
+        var first = log.Hold(() => Noon);
+        for (var i = 0; i < Log.MaxHeldLines + 5; i++)
+        {
+            log.Info($"line {i}");
+        }
+
+        var second = log.Hold(() => Noon);
+        log.Info("kept");
+        first.Dispose();
+        var sink = new CaptureLogSink();
+        log.AddSink(sink);
+        second.Dispose();
+        var heard = sink.Lines;
+        var full = new CaptureLogSink();
+        using (log.Hold(() => Noon))
+        {
+            for (var i = 0; i < Log.MaxHeldLines + 5; i++)
+            {
+                log.Info($"line {i}");
+            }
+
+            log.AddSink(full);
+        }
+
+        Assert.Equal(["kept"], heard);
+        Assert.Equal(Log.MaxHeldLines, full.Lines.Count);
+        Assert.Equal($"line {Log.MaxHeldLines - 1}", full.Lines[^1]);
+    }
+
+    [Fact]
     public void Each_start_gets_a_fresh_file_and_the_last_five_starts_are_kept()
     {
         for (var start = 1; start <= 7; start++)

@@ -60,7 +60,9 @@ public sealed class FileLogSink : ILogSink, IDisposable
         Append(text.ToString());
     }
 
-    public void Write(LogLevel level, string message) => Append($"{Stamp()} [{level.Name()}] {message}\n");
+    public void Write(LogLevel level, string message) => Write(level, message, _wallTime());
+
+    public void Write(LogLevel level, string message, DateTimeOffset at) => Append($"{Stamp(at)} [{level.Name()}] {message}\n");
 
     public void Dispose()
     {
@@ -114,7 +116,9 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     private string Note() => $"{Stamp()} [warning] {_droppedSinceNote} log lines were dropped ({_failure})\n";
 
-    private string Stamp() => _wallTime().ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture);
+    private string Stamp() => Stamp(_wallTime());
+
+    private static string Stamp(DateTimeOffset at) => at.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture);
 
     private void Drop()
     {
