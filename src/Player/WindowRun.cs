@@ -51,8 +51,14 @@ internal static class WindowRun
 
         var fileLog = Task.Run(() =>
         {
-            PlayerLog.StartFile(game, options);
-            held.Dispose();
+            try
+            {
+                PlayerLog.StartFile(game, options);
+            }
+            finally
+            {
+                held.Dispose();
+            }
         });
         var sceneFile = Task.Run(() =>
         {
