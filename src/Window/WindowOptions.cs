@@ -17,7 +17,10 @@ public sealed record WindowOptions
     /// <summary>Frames per second to pace to; 0 runs unpaced.</summary>
     public int TargetFps { get; init; } = 60;
 
-    /// <summary>Hidden windows still draw and take screenshots (tests, benchmarks).</summary>
+    /// <summary>
+    /// Hidden windows still draw and take screenshots (tests, benchmarks); <see cref="WindowBackend.Show"/> names
+    /// one and puts it on the screen.
+    /// </summary>
     public bool Hidden { get; init; }
 
     public bool Resizable { get; init; } = true;

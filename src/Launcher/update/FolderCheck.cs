@@ -74,30 +74,13 @@ internal static class FolderCheck
         return new Survey(manifestText, lines, locals, folders, digests);
     }
 
-    /// <summary>What <see cref="Take"/> found, for the manifest text it was given.</summary>
-    public sealed class Survey
+    /// <summary>
+    /// What <see cref="Take"/> found for the manifest <paramref name="Text"/>: its <paramref name="Lines"/> (pass
+    /// these to <see cref="Run"/> when the server's manifest is the same text), each line's local path, the folder
+    /// listings, and each line's digest.
+    /// </summary>
+    internal sealed record Survey(string Text, List<ManifestLine> Lines, string?[] Locals, Dictionary<string, FolderListing> Folders, string?[] Digests)
     {
-        internal Survey(string text, List<ManifestLine> lines, string?[] locals, Dictionary<string, FolderListing> folders, string?[] digests)
-        {
-            Text = text;
-            Lines = lines;
-            Locals = locals;
-            Folders = folders;
-            Digests = digests;
-        }
-
-        /// <summary>The manifest text the survey was taken of.</summary>
-        public string Text { get; }
-
-        /// <summary>Its lines: pass these to <see cref="Run"/> when the server's manifest is the same text.</summary>
-        public List<ManifestLine> Lines { get; }
-
-        internal string?[] Locals { get; }
-
-        internal Dictionary<string, FolderListing> Folders { get; }
-
-        internal string?[] Digests { get; }
-
         internal Dictionary<string, string> DigestsByPath()
         {
             var found = new Dictionary<string, string>(StringComparer.Ordinal);
