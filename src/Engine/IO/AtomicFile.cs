@@ -95,6 +95,13 @@ public static class AtomicFile
     /// <summary>Puts a finished temporary file in place of <paramref name="target"/>, replacing any old one.</summary>
     public static void Commit(string temp, string target) => File.Move(temp, target, overwrite: true);
 
+    /// <summary>
+    /// Gives a finished folder the name of a folder that is missing or empty, in one rename, with everything in
+    /// it. False when that cannot be done in one step (the target holds something, or the platform cannot); the
+    /// caller then moves the files one by one.
+    /// </summary>
+    public static bool CommitFolder(string temp, string target) => NativeFiles.ReplaceEmptyFolder(temp, target);
+
     /// <summary>Deletes a file if it can; a stray temporary file is harmless, as the next write of its target replaces it.</summary>
     public static void DeleteQuietly(string path)
     {

@@ -6,7 +6,7 @@ namespace HotBag.Engine.IO;
 /// <summary>
 /// File operations .NET has no API for: a flush of a folder's entries (a rename is durable only once its folder
 /// is), a flush of a whole file system in one call, which costs one journal commit where a flush per file costs
-/// one each, and a move that refuses a taken name in one step.
+/// one each, a move that refuses a taken name in one step, and a move of a folder over an empty one.
 /// </summary>
 internal static class NativeFiles
 {
@@ -106,6 +106,14 @@ internal static class NativeFiles
         return true;
     }
 
+    /// <summary>
+    /// Gives the folder <paramref name="source"/> the name <paramref name="target"/>, which must be free or an
+    /// empty folder, in one step. False when it cannot (the target holds something, is no folder, or the
+    /// platform renames no folder over another); nothing has moved then.
+    /// </summary>
+    public static bool ReplaceEmptyFolder(string source, string target) =>
+        !OperatingSystem.IsWindows() && Native.rename(source, target) == 0;
+
     private static void WithDescriptor(string folder, Func<int, int> call, string name)
     {
         var fd = Native.open(folder, 0);
@@ -144,6 +152,9 @@ internal static class NativeFiles
 
         [DllImport("libc", SetLastError = true)]
         public static extern int sync_file_range(int fd, long offset, long nbytes, uint flags);
+
+        [DllImport("libc", SetLastError = true)]
+        public static extern int rename([MarshalAs(UnmanagedType.LPUTF8Str)] string oldName, [MarshalAs(UnmanagedType.LPUTF8Str)] string newName);
 
         [DllImport("libc", SetLastError = true)]
         public static extern int link([MarshalAs(UnmanagedType.LPUTF8Str)] string existing, [MarshalAs(UnmanagedType.LPUTF8Str)] string name);

@@ -38,6 +38,13 @@ public sealed class DownloadHandlerFile : DownloadHandler
     private bool _touched;
     private bool _keep;
 
+    // No validator lies beside the part: this attempt created the part where none was, and wrote none since. Over
+    // thousands of small files the unlinks that would find nothing contend for the folder's lock with every create.
+    private bool _noValidator;
+
+    // Once this handler has made the file, a part of it may be kept, whatever the caller said.
+    private bool _partMayExist = true;
+
     public DownloadHandlerFile(string path) => FilePath = path;
 
     public string FilePath { get; }
@@ -65,6 +72,17 @@ public sealed class DownloadHandlerFile : DownloadHandler
     /// </summary>
     public long ResumeAboveBytes { get; init; } = long.MaxValue;
 
+    /// <summary>
+    /// Whether a part kept by an earlier run may lie in the file. A caller that knows none does says so, which
+    /// spares the looks at the disk before the first request: over thousands of small files those looks wait for
+    /// the folder's lock behind every file being created there.
+    /// </summary>
+    public bool MayHoldPart
+    {
+        get => _partMayExist;
+        init => _partMayExist = value;
+    }
+
     private bool Resumable => ResumeAboveBytes < long.MaxValue;
 
     /// <summary>Bytes of the body in the file, a part taken up again included.</summary>
@@ -86,7 +104,7 @@ public sealed class DownloadHandlerFile : DownloadHandler
         {
             lock (_lock)
             {
-                return Resumable && _file is null && !_unwanted && File.Exists(FilePath) ? new FileInfo(FilePath).Length : 0;
+                return Resumable && _partMayExist && _file is null && !_unwanted && File.Exists(FilePath) ? new FileInfo(FilePath).Length : 0;
             }
         }
     }
@@ -120,15 +138,15 @@ public sealed class DownloadHandlerFile : DownloadHandler
             _touched = false;
 
             // A part that may yet be taken up again stays as it is until the answer says whether it is.
-            if (_unwanted || _errorPage || _file is not null || (Resumable && File.Exists(FilePath)))
+            if (_unwanted || _errorPage || _file is not null || (Resumable && _partMayExist && File.Exists(FilePath)))
             {
                 return;
             }
 
             try
             {
-                _file = CreateFile(FilePath);
-                _touched = true;
+                (_file, _noValidator) = CreateFile(FilePath);
+                _touched = _partMayExist = true;
             }
             catch (Exception)
             {
@@ -168,8 +186,12 @@ public sealed class DownloadHandlerFile : DownloadHandler
             ThrowIfUnwanted();
 
             // The whole body comes: whatever part there was goes.
-            _file ??= CreateFile(FilePath);
-            _touched = true;
+            if (_file is null)
+            {
+                (_file, _noValidator) = CreateFile(FilePath);
+            }
+
+            _touched = _partMayExist = true;
             _keep = contentLength > ResumeAboveBytes;
             StartHashes(contentLength);
         }
@@ -189,6 +211,7 @@ public sealed class DownloadHandlerFile : DownloadHandler
             ThrowIfUnwanted();
             _file?.Dispose();
             _file = File.OpenHandle(FilePath, FileMode.Open, FileAccess.ReadWrite, FileShare.Read);
+            _noValidator = false;
             _touched = true;
 
             // Asked for the rest of a kept part: it stays worth keeping, however long the server says the rest is.
@@ -258,7 +281,7 @@ public sealed class DownloadHandlerFile : DownloadHandler
             Md5 = Convert.ToHexStringLower(md5);
             Sha256 = sha256 is null ? null : Convert.ToHexStringLower(sha256);
             ReleaseHashes();
-            DeleteQuietly(ValidatorPath);
+            DeleteValidator();
             if (_unwanted)
             {
                 DeleteFile();
@@ -385,16 +408,17 @@ public sealed class DownloadHandlerFile : DownloadHandler
     // A plain handle and positioned writes: a few system calls per file, which matters over thousands of files.
     // Truncating an existing file costs a journal transaction on common file systems, several times the price of
     // the create itself, so a leftover file is deleted and the file created anew instead.
-    private static SafeFileHandle CreateFile(string path)
+    // Says whether the file is new where none was, so that no validator can lie beside it.
+    private static (SafeFileHandle File, bool New) CreateFile(string path)
     {
         try
         {
-            return File.OpenHandle(path, FileMode.CreateNew, FileAccess.Write, FileShare.Read);
+            return (File.OpenHandle(path, FileMode.CreateNew, FileAccess.Write, FileShare.Read), true);
         }
         catch (IOException) when (File.Exists(path))
         {
             File.Delete(path);
-            return File.OpenHandle(path, FileMode.CreateNew, FileAccess.Write, FileShare.Read);
+            return (File.OpenHandle(path, FileMode.CreateNew, FileAccess.Write, FileShare.Read), false);
         }
     }
 
@@ -414,8 +438,17 @@ public sealed class DownloadHandlerFile : DownloadHandler
         if (_keep && Validator is { } validator)
         {
             AtomicFile.Replace(ValidatorPath, System.Text.Encoding.UTF8.GetBytes(validator));
+            _noValidator = false;
         }
         else
+        {
+            DeleteValidator();
+        }
+    }
+
+    private void DeleteValidator()
+    {
+        if (!_noValidator)
         {
             DeleteQuietly(ValidatorPath);
         }
@@ -423,7 +456,7 @@ public sealed class DownloadHandlerFile : DownloadHandler
 
     private void DeleteFile()
     {
-        DeleteQuietly(ValidatorPath);
+        DeleteValidator();
         DeleteQuietly(FilePath);
     }
 

@@ -28,6 +28,7 @@ internal sealed class DownloadQueue : IRoutineWait
     private readonly IDisk _disk;
     private readonly Log? _log;
     private readonly FrameBudget? _budget;
+    private readonly Func<string, bool>? _mayHoldPart;
     private readonly Queue<FileDownload> _started = new();
 
     // Started and not yet finished: at most two for each place, so summing their bytes is cheap.
@@ -49,9 +50,12 @@ internal sealed class DownloadQueue : IRoutineWait
     /// <param name="disk">Where they are written.</param>
     /// <param name="log">Where a transfer that is tried again says so.</param>
     /// <param name="budget">The main thread's share of a frame for taking; null takes everything finished at once.</param>
-    public DownloadQueue(HotUpDateInfo? info, (string Address, string Target, string? Digest, SignedFile? Signed)[] entries, int parallel, bool checksDigests, IDownloadSource source, IDisk disk, Log? log = null, FrameBudget? budget = null)
+    /// <param name="mayHoldPart">Whether a target may have a part kept by an earlier run; null: any may.</param>
+    public DownloadQueue(HotUpDateInfo? info, (string Address, string Target, string? Digest, SignedFile? Signed)[] entries, int parallel, bool checksDigests, IDownloadSource source, IDisk disk, Log? log = null, FrameBudget? budget = null,
+        Func<string, bool>? mayHoldPart = null)
     {
         _budget = budget;
+        _mayHoldPart = mayHoldPart;
         _info = info;
         _entries = entries;
         _parallel = Math.Max(1, parallel);
@@ -167,7 +171,7 @@ internal sealed class DownloadQueue : IRoutineWait
         while (!_stopped && _next < _entries.Length && _receiving < _parallel && _unfinished.Count < 2 * _parallel)
         {
             var (address, target, digest, signed) = _entries[_next++];
-            var download = FileDownload.Create(address, target, digest, signed, resumable: _checksDigests, _source, _disk, _log);
+            var download = FileDownload.Create(address, target, digest, signed, staged: _checksDigests, _mayHoldPart?.Invoke(target) ?? true, _source, _disk, _log);
             download.Request.BodyReceived = () => OnBodyReceived(download);
             download.Request.Finished = () => OnFinished(download);
             _receiving++;
@@ -189,6 +193,14 @@ internal sealed class DownloadQueue : IRoutineWait
 
     private void OnFinished(FileDownload download)
     {
+        // Staging is the update's own: a checked body takes its staged name here, off the main thread, where a
+        // frame's worth of renames would hold up the update's end. A copy of packaged files writes into the data
+        // folder itself, so its files take their names there only once the main thread has taken them.
+        if (_checksDigests && download.BodyArrived && download.MatchesListing)
+        {
+            download.PlaceEarly();
+        }
+
         lock (_lock)
         {
             if (!download.BodyArrived)

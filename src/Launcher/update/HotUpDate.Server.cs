@@ -126,7 +126,7 @@ public sealed partial class HotUpDate
             info.msg = "正在更新";
         }
 
-        var queue = new DownloadQueue(info, entries, HotBagConfig.ParallelDownloads, checksDigests: true, Source, Disk, Game.Log, NewFrameBudget());
+        var queue = new DownloadQueue(info, entries, HotBagConfig.ParallelDownloads, checksDigests: true, Source, Disk, Game.Log, NewFrameBudget(), staging.MayHoldPart);
         yield return queue.TakeInOrder(download =>
         {
             if (!Check(download))
@@ -331,12 +331,27 @@ public sealed partial class HotUpDate
     // moved so far in place and the rest still staged: the old manifest stays, so the next start checks again
     // and takes what is staged. Adds each moved target to moved; returns the file that could not move, and why,
     // or null once all have moved.
-    private (string Path, string Reason)? MoveStaged(UpdateStaging staging, IEnumerable<string> targets, List<string> moved)
+    private (string Path, string Reason)? MoveStaged(UpdateStaging staging, IReadOnlyList<string> targets, List<string> moved)
     {
+        var all = new HashSet<string>(targets, StringComparer.Ordinal);
+        var withFolder = new HashSet<string>(StringComparer.Ordinal);
         foreach (var target in targets)
         {
+            if (withFolder.Contains(target))
+            {
+                continue;
+            }
+
             try
             {
+                var folder = staging.MoveFolderOf(target, all);
+                if (folder.Count > 0)
+                {
+                    withFolder.UnionWith(folder);
+                    moved.AddRange(folder.Order(StringComparer.Ordinal));
+                    continue;
+                }
+
                 staging.MoveIntoPlace(target);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -353,7 +368,7 @@ public sealed partial class HotUpDate
     // A checked file waits in staging, under its own name, until the whole update has arrived.
     private void Stage(FileDownload download)
     {
-        Place(download);
+        download.Place();
         info.indexcount++;
     }
 
@@ -361,21 +376,7 @@ public sealed partial class HotUpDate
     private void MoveIntoPlace(FileDownload download)
     {
         downloadFiles.Add(download.Target);
-        Place(download);
-    }
-
-    // A file that cannot take its target's place is dropped rather than left behind under its part name.
-    private static void Place(FileDownload download)
-    {
-        try
-        {
-            AtomicFile.Commit(download.Handler.FilePath, download.Target);
-        }
-        catch
-        {
-            download.DiscardFile();
-            throw;
-        }
+        download.Place();
     }
 }
 #pragma warning restore IDE1006

@@ -16,6 +16,13 @@ internal sealed class UpdateStaging
     private readonly string _dataPath;
     private readonly FolderMaker _folders = new();
 
+    // The parts that Reuse kept to be asked after again; null until it has run, when any part may be there.
+    private HashSet<string>? _keptParts;
+
+    // Whether each folder MoveFolderOf has looked at holds something in the data folder (look deeper) or not (it
+    // moved, or could not move as a whole, once and for all).
+    private readonly Dictionary<string, bool> _heldFolders = new(StringComparer.Ordinal);
+
     public UpdateStaging(string dataPath)
     {
         _dataPath = dataPath;
@@ -24,6 +31,9 @@ internal sealed class UpdateStaging
 
     /// <summary>The staging folder, ending in "/".</summary>
     public string Folder { get; }
+
+    /// <summary>Whether a part of the file staged at <paramref name="staged"/> may be there to resume.</summary>
+    public bool MayHoldPart(string staged) => _keptParts?.Contains(Path.GetFullPath(LauncherFiles.PartPathFor(staged))) ?? true;
 
     /// <summary>Where the entry whose final place is <paramref name="target"/> waits in staging.</summary>
     public string PathFor(string target) => Folder + Path.GetRelativePath(_dataPath, target).Replace('\\', '/');
@@ -37,6 +47,7 @@ internal sealed class UpdateStaging
     public HashSet<string> Reuse(IReadOnlyList<(string Target, string? Digest, SignedFile? Signed)> wanted)
     {
         var reused = new HashSet<string>(StringComparer.Ordinal);
+        _keptParts = new HashSet<string>(StringComparer.Ordinal);
         if (!Directory.Exists(Folder))
         {
             return reused;
@@ -59,6 +70,7 @@ internal sealed class UpdateStaging
             {
                 keep.Add(Path.GetFullPath(part));
                 keep.Add(Path.GetFullPath(validator));
+                _keptParts.Add(Path.GetFullPath(part));
             }
         }
 
@@ -108,6 +120,54 @@ internal sealed class UpdateStaging
     {
         _folders.MakeFolderOf(target);
         AtomicFile.Commit(PathFor(target), target);
+    }
+
+    /// <summary>
+    /// Moves, in one rename, the highest staged folder above <paramref name="target"/> whose place in the data
+    /// folder is missing or empty, when it holds nothing but staged files of <paramref name="targets"/>: an update
+    /// that brings a whole new folder of files moves it at once instead of file by file. Returns the targets that
+    /// moved with it, in no order; none when there is no such folder, and the caller moves the file itself.
+    /// </summary>
+    public IReadOnlyCollection<string> MoveFolderOf(string target, IReadOnlySet<string> targets)
+    {
+        var relative = Path.GetRelativePath(_dataPath, target).Replace('\\', '/');
+        for (var slash = relative.IndexOf('/'); slash > 0; slash = relative.IndexOf('/', slash + 1))
+        {
+            var folder = relative[..slash];
+            if (_heldFolders.TryGetValue(folder, out var held))
+            {
+                if (held)
+                {
+                    continue;
+                }
+
+                return [];
+            }
+
+            try
+            {
+                var place = _dataPath + folder;
+                held = Directory.Exists(place) && Directory.EnumerateFileSystemEntries(place).Any();
+                _heldFolders[folder] = held;
+                if (held)
+                {
+                    continue;
+                }
+
+                var staged = Folder + folder;
+                var inside = Directory.GetFiles(staged, "*", SearchOption.AllDirectories)
+                    .Select(f => _dataPath + Path.GetRelativePath(Folder, f).Replace('\\', '/'))
+                    .ToList();
+                return inside.All(targets.Contains) && AtomicFile.CommitFolder(staged, place) ? inside : [];
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // The file-by-file move meets the same trouble and names it.
+                return [];
+            }
+        }
+
+        return [];
     }
 
     /// <summary>Removes the staging folder once its files have all moved.</summary>

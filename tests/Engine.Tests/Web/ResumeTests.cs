@@ -106,6 +106,20 @@ public sealed class ResumeTests : IDisposable
     }
 
     [Fact]
+    public void A_handler_told_that_no_part_is_kept_asks_for_the_whole_body_yet_still_keeps_a_part_of_its_own()
+    {
+        File.WriteAllBytes(PartPath, _body[..(Size / 2)]);
+        File.WriteAllText(Handler().ValidatorPath, Tag);
+        var server = new BreakingServer(_body, Tag, honoursRanges: true, Size * 3 / 4);
+
+        using var request = Send(server, new DownloadHandlerFile(PartPath) { ResumeAboveBytes = Size / 2, MayHoldPart = false }, tries: 2);
+
+        Assert.False(request.IsNetworkError, request.Error);
+        Assert.Equal([(0L, null), (Size * 3 / 4, Tag)], server.Asked);
+        Assert.Equal(_body, File.ReadAllBytes(PartPath));
+    }
+
+    [Fact]
     public void A_refusal_of_the_handler_is_not_tried_again()
     {
         var server = new BreakingServer(_body, Tag, honoursRanges: true);
