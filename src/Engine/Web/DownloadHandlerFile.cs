@@ -22,8 +22,9 @@ public sealed class DownloadHandlerFile : DownloadHandler
     // which no content may take.
     private const string ValidatorSuffix = AtomicFile.TempSuffix;
 
-    // Below this a body arrives in a chunk or two, and handing chunks to a worker would cost more than it saves.
-    private const long OverlapFromBytes = 256 * 1024;
+    // Below this a body arrives in a chunk or two, and handing chunks to a worker would cost more than it saves;
+    // above, hashing on the receiving thread would hold up the connection's next read by more than the hand-over.
+    private const long OverlapFromBytes = 64 * 1024;
 
     private readonly Lock _lock = new();
     private SafeFileHandle? _file;

@@ -23,6 +23,10 @@ internal sealed class DownloadQueue : IRoutineWait
     private readonly HotUpDateInfo? _info;
     private readonly (string Address, string Target, string? Digest, SignedFile? Signed)[] _entries;
     private readonly int _parallel;
+
+    // Bodies that may be still hashing beside the transfers. One connection receives faster than one core hashes
+    // MD5, so a single place gets the spare cores' worth; each body being hashed holds at most one ring of memory.
+    private readonly int _hashing;
     private readonly bool _checksDigests;
     private readonly IDownloadSource _source;
     private readonly IDisk _disk;
@@ -31,7 +35,7 @@ internal sealed class DownloadQueue : IRoutineWait
     private readonly Func<string, bool>? _mayHoldPart;
     private readonly Queue<FileDownload> _started = new();
 
-    // Started and not yet finished: at most two for each place, so summing their bytes is cheap.
+    // Started and not yet finished: a few for each place, so summing their bytes is cheap.
     private readonly List<FileDownload> _unfinished = [];
     private int _next;
     private int _receiving;
@@ -59,6 +63,7 @@ internal sealed class DownloadQueue : IRoutineWait
         _info = info;
         _entries = entries;
         _parallel = Math.Max(1, parallel);
+        _hashing = Math.Max(_parallel, Environment.ProcessorCount / 2);
         _checksDigests = checksDigests;
         _source = source;
         _disk = disk;
@@ -168,7 +173,7 @@ internal sealed class DownloadQueue : IRoutineWait
     // Called with the lock held, from the main thread or from a transfer's worker.
     private void StartWhatFits()
     {
-        while (!_stopped && _next < _entries.Length && _receiving < _parallel && _unfinished.Count < 2 * _parallel)
+        while (!_stopped && _next < _entries.Length && _receiving < _parallel && _unfinished.Count < _parallel + _hashing)
         {
             var (address, target, digest, signed) = _entries[_next++];
             var download = FileDownload.Create(address, target, digest, signed, staged: _checksDigests, _mayHoldPart?.Invoke(target) ?? true, _source, _disk, _log);
