@@ -51,7 +51,7 @@ public sealed class FaultTests
 
         Assert.Equal(failedRequest ? 1 : 0, world.LogLines.Count(l => l.StartsWith("error:", StringComparison.Ordinal)));
         // A wrong body arrives whole, so the next request may already be out before its digest is known; the
-        // next file is then dropped with everything after it.
+        // next file is then dropped with everything after it, unless it has arrived checked by then.
         string[] requested = failedRequest ? ["files.txt", "a.bin", "b.bin"] : ["files.txt", "a.bin", "b.bin", "c.bin"];
         Assert.Equal(requested.Take(server.Requests.Count), server.Requests);
         Assert.InRange(server.Requests.Count, 3, requested.Length);
@@ -60,7 +60,15 @@ public sealed class FaultTests
         Assert.Equal(New[0].Bytes, File.ReadAllBytes(world.Data + Staged + "a.bin"));
         Assert.Equal(oldManifest, File.ReadAllText(world.Data + "files.txt"));
         SpinWait.SpinUntil(() => !world.DataFiles().Any(f => f.EndsWith(LauncherFiles.PartSuffix, StringComparison.Ordinal)), TimeSpan.FromSeconds(5));
-        Assert.Equal([Staged + "a.bin", "a.bin", "b.bin", "c.bin", "files.txt"], world.DataFiles());
+        var files = world.DataFiles();
+        Assert.Equal([Staged + "a.bin", "a.bin", "b.bin", "c.bin", "files.txt"], files.Where(f => f != Staged + "c.bin"));
+        if (files.Contains(Staged + "c.bin"))
+        {
+            // Checked while the failure was being found, it waits in staging for the next start as a.bin does.
+            Assert.False(failedRequest);
+            Assert.Equal(New[2].Bytes, File.ReadAllBytes(world.Data + Staged + "c.bin"));
+        }
+
         Assert.Equal((1, 3), (world.Info.indexcount, world.Info.maxcount));
     }
 
