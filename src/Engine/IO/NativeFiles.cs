@@ -6,12 +6,28 @@ namespace HotBag.Engine.IO;
 /// <summary>
 /// File operations .NET has no API for: a flush of a folder's entries (a rename is durable only once its folder
 /// is), a flush of a whole file system in one call, which costs one journal commit where a flush per file costs
-/// one each, a move that refuses a taken name in one step, and a move of a folder over an empty one.
+/// one each, a move that refuses a taken name in one step, a move of a folder over an empty one, and files that
+/// get their name only once they are whole.
 /// </summary>
 internal static class NativeFiles
 {
     private const int AlreadyExists = 17; // EEXIST, the same on Linux, Android and macOS
     private const uint StartWrite = 2; // SYNC_FILE_RANGE_WRITE: start writing the dirty pages, wait for none
+
+    // open(2) and linkat(2) on Linux and Android: O_TMPFILE (__O_TMPFILE with O_DIRECTORY, which ARM numbers
+    // otherwise), O_WRONLY, O_CLOEXEC, AT_FDCWD and AT_SYMLINK_FOLLOW; a new file is readable and writable by all
+    // that the umask lets through, as .NET makes them.
+    private const int WriteOnly = 1;
+    private const int CloseOnExec = 0x80000;
+    private const int CurrentFolder = -100;
+    private const int FollowLink = 0x400;
+    private const int NewFileMode = 0x1B6; // 0666
+
+    // A file without a name is named through its descriptor's entry under /proc, which only Linux and Android have.
+    private static readonly bool UnnamedFiles = (OperatingSystem.IsLinux() || OperatingSystem.IsAndroid()) && Directory.Exists("/proc/self/fd") &&
+        RuntimeInformation.ProcessArchitecture is Architecture.X64 or Architecture.X86 or Architecture.Arm64 or Architecture.Arm;
+
+    private static readonly int TemporaryFile = 0x400000 | (RuntimeInformation.ProcessArchitecture is Architecture.Arm64 or Architecture.Arm ? 0x4000 : 0x10000);
 
     /// <summary>Makes the names in <paramref name="folder"/> durable. Windows journals them itself.</summary>
     public static void Folder(string folder)
@@ -114,6 +130,48 @@ internal static class NativeFiles
     public static bool ReplaceEmptyFolder(string source, string target) =>
         !OperatingSystem.IsWindows() && Native.rename(source, target) == 0;
 
+    /// <summary>
+    /// Opens, for writing, a new file without a name in <paramref name="folder"/>; <see cref="LinkUnnamed"/> names
+    /// it, and closing it before that deletes it. Null where the platform or the file system has no such files.
+    /// </summary>
+    public static SafeFileHandle? CreateUnnamed(string folder)
+    {
+        if (!UnnamedFiles)
+        {
+            return null;
+        }
+
+        var fd = Native.open(folder, TemporaryFile | WriteOnly | CloseOnExec, NewFileMode);
+        return fd < 0 ? null : new SafeFileHandle(fd, ownsHandle: true);
+    }
+
+    /// <summary>
+    /// Gives a file made by <see cref="CreateUnnamed"/> the name <paramref name="target"/>. False when the name is
+    /// taken; the file then still has none.
+    /// </summary>
+    public static bool LinkUnnamed(SafeFileHandle file, string target)
+    {
+        var added = false;
+        try
+        {
+            file.DangerousAddRef(ref added);
+            if (Native.linkat(CurrentFolder, $"/proc/self/fd/{(int)file.DangerousGetHandle()}", CurrentFolder, target, FollowLink) == 0)
+            {
+                return true;
+            }
+
+            var errno = Marshal.GetLastPInvokeError();
+            return errno == AlreadyExists ? false : throw new IOException($"cannot name {target} (errno {errno})");
+        }
+        finally
+        {
+            if (added)
+            {
+                file.DangerousRelease();
+            }
+        }
+    }
+
     private static void WithDescriptor(string folder, Func<int, int> call, string name)
     {
         var fd = Native.open(folder, 0);
@@ -140,6 +198,12 @@ internal static class NativeFiles
     {
         [DllImport("libc", SetLastError = true)]
         public static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
+
+        [DllImport("libc", EntryPoint = "open", SetLastError = true)]
+        public static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, int mode);
+
+        [DllImport("libc", SetLastError = true)]
+        public static extern int linkat(int oldFolder, [MarshalAs(UnmanagedType.LPUTF8Str)] string oldName, int newFolder, [MarshalAs(UnmanagedType.LPUTF8Str)] string newName, int flags);
 
         [DllImport("libc", SetLastError = true)]
         public static extern int fsync(int fd);

@@ -12,7 +12,7 @@ namespace HotBag.Engine.Web;
 /// a later request for the rest appends to it, the digests taken over the whole file as if it came in one piece.
 /// The caller decides what happens to the finished file (check <see cref="Md5"/>, then move it into place).
 /// </summary>
-public sealed class DownloadHandlerFile : DownloadHandler
+public sealed class DownloadHandlerFile : DownloadHandler, IDisposable
 {
     private const int DiskFullErrno = 28;
     private const int DiskFullWin32 = unchecked((int)0x80070070);
@@ -28,6 +28,12 @@ public sealed class DownloadHandlerFile : DownloadHandler
 
     private readonly Lock _lock = new();
     private SafeFileHandle? _file;
+
+    // A whole body in a file that has no name yet, waiting for MoveTo to give it one.
+    private SafeFileHandle? _held;
+
+    // The file being written, or held, has no name: nothing lies at FilePath on its behalf.
+    private bool _nameless;
     private IncrementalHash? _md5;
     private IncrementalHash? _sha256;
     private OverlappedHashes? _overlapped;
@@ -60,6 +66,15 @@ public sealed class DownloadHandlerFile : DownloadHandler
 
     /// <summary>Room left free on the disk beyond the body, so the game can still write its save and log.</summary>
     public long ReserveBytes { get; init; } = 1 << 20;
+
+    /// <summary>
+    /// Whether a body that is not kept if it breaks off is written into a file without a name, in the folder of
+    /// <see cref="FilePath"/>, until <see cref="MoveTo"/> names it: the folder then changes once per file, when
+    /// the finished file appears under its final name, instead of at the create and again at the rename, and
+    /// a transfer that ends any other way leaves nothing behind, not even after a kill. Where the platform or
+    /// the file system has no such files, the body goes to <see cref="FilePath"/> as usual.
+    /// </summary>
+    public bool Unnamed { get; init; }
 
     /// <summary>The disk that is asked for room and takes the writes.</summary>
     public IDisk Disk { get; init; } = LocalDisk.Instance;
@@ -146,8 +161,17 @@ public sealed class DownloadHandlerFile : DownloadHandler
 
             try
             {
-                (_file, _noValidator) = CreateFile(FilePath);
-                _touched = _partMayExist = true;
+                if (Unnamed && NativeFiles.CreateUnnamed(Path.GetDirectoryName(Path.GetFullPath(FilePath))!) is { } unnamed)
+                {
+                    (_file, _nameless, _noValidator) = (unnamed, true, true);
+                }
+                else
+                {
+                    (_file, _noValidator) = CreateFile(FilePath);
+                    _partMayExist = true;
+                }
+
+                _touched = true;
             }
             catch (Exception)
             {
@@ -190,10 +214,19 @@ public sealed class DownloadHandlerFile : DownloadHandler
             if (_file is null)
             {
                 (_file, _noValidator) = CreateFile(FilePath);
+                _nameless = false;
             }
 
-            _touched = _partMayExist = true;
+            _touched = true;
             _keep = contentLength > ResumeAboveBytes;
+
+            // A part worth keeping needs its name from the start, so that even a kill leaves it to go on after.
+            if (_keep && _nameless)
+            {
+                Name(_file, FilePath);
+            }
+
+            _partMayExist |= !_nameless;
             StartHashes(contentLength);
         }
 
@@ -212,7 +245,7 @@ public sealed class DownloadHandlerFile : DownloadHandler
             ThrowIfUnwanted();
             _file?.Dispose();
             _file = File.OpenHandle(FilePath, FileMode.Open, FileAccess.ReadWrite, FileShare.Read);
-            _noValidator = false;
+            _nameless = _noValidator = false;
             _touched = true;
 
             // Asked for the rest of a kept part: it stays worth keeping, however long the server says the rest is.
@@ -276,7 +309,15 @@ public sealed class DownloadHandlerFile : DownloadHandler
             // The update flushes its whole batch before its manifest: writing each file back as it completes leaves
             // that flush little to wait for.
             NativeFiles.StartWriteBack(_file!);
-            _file!.Dispose();
+            if (_nameless)
+            {
+                _held = _file;
+            }
+            else
+            {
+                _file!.Dispose();
+            }
+
             _file = null;
             var (md5, sha256) = _overlapped?.Finish() ?? (_md5!.GetHashAndReset(), _sha256?.GetHashAndReset());
             Md5 = Convert.ToHexStringLower(md5);
@@ -303,6 +344,37 @@ public sealed class DownloadHandlerFile : DownloadHandler
             {
                 DeleteFile();
             }
+        }
+    }
+
+    /// <summary>
+    /// Gives the finished file the name <paramref name="target"/>, replacing any file there in one step. Call it
+    /// once <see cref="Complete"/> has run and the body is found good; the file is no longer this handler's then.
+    /// </summary>
+    public void MoveTo(string target)
+    {
+        lock (_lock)
+        {
+            ThrowIfUnwanted();
+            if (_held is { } held)
+            {
+                Name(held, target);
+                held.Dispose();
+                _held = null;
+                return;
+            }
+        }
+
+        AtomicFile.Commit(FilePath, target);
+    }
+
+    /// <summary>Lets go of a finished file that was never given a name; it is gone then. A named file stays.</summary>
+    public void Dispose()
+    {
+        lock (_lock)
+        {
+            _held?.Dispose();
+            _held = null;
         }
     }
 
@@ -458,7 +530,34 @@ public sealed class DownloadHandlerFile : DownloadHandler
     private void DeleteFile()
     {
         DeleteValidator();
-        DeleteQuietly(FilePath);
+        if (_nameless)
+        {
+            // Closing the last handle of a file without a name is what deletes it.
+            _held?.Dispose();
+            _held = null;
+        }
+        else
+        {
+            DeleteQuietly(FilePath);
+        }
+    }
+
+    // Gives a file without a name the name target, over whatever file is there, in one step as a rename would.
+    private void Name(SafeFileHandle file, string target)
+    {
+        if (!NativeFiles.LinkUnnamed(file, target))
+        {
+            var temp = AtomicFile.TempPathFor(target);
+            DeleteQuietly(temp);
+            if (!NativeFiles.LinkUnnamed(file, temp))
+            {
+                throw new IOException($"cannot name {target}: {temp} is taken");
+            }
+
+            AtomicFile.Commit(temp, target);
+        }
+
+        _nameless = false;
     }
 
     // Left for the next attempt, which creates the file anew.

@@ -28,6 +28,11 @@ internal sealed class FileDownload : IDisposable
             ComputesSha256 = signed is not null,
             ResumeAboveBytes = staged ? HotBagConfig.ResumeAboveBytes : long.MaxValue,
             MayHoldPart = mayHoldPart,
+
+            // A staged file appears under its name only once whole, which spares its folder a rename per file.
+            // The copy's files are named in the data folder when the main thread takes them, which may be many
+            // frames later: an open file for each would pile up.
+            Unnamed = staged,
         };
         Request = HotBagConfig.Limited(WebRequest.Get(address, Handler, source));
         if (staged)
@@ -94,7 +99,7 @@ internal sealed class FileDownload : IDisposable
         _placeFailure?.Throw();
         try
         {
-            AtomicFile.Commit(Handler.FilePath, Target);
+            Handler.MoveTo(Target);
             _placed = true;
         }
         catch
@@ -129,5 +134,9 @@ internal sealed class FileDownload : IDisposable
         Request.Dispose();
     }
 
-    public void Dispose() => Request.Dispose();
+    public void Dispose()
+    {
+        Request.Dispose();
+        Handler.Dispose();
+    }
 }

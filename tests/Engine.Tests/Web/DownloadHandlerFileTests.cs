@@ -147,5 +147,88 @@ public sealed class DownloadHandlerFileTests : IDisposable
         }
     }
 
+    public enum End
+    {
+        Named,
+        NamedOverAnOldFile,
+        Failed,
+        LetGo,
+        Discarded,
+    }
+
+    [Theory]
+    [InlineData(End.Named)]
+    [InlineData(End.NamedOverAnOldFile)]
+    [InlineData(End.Failed)]
+    [InlineData(End.LetGo)]
+    [InlineData(End.Discarded)]
+    public void An_unnamed_body_shows_in_its_folder_only_once_named_and_leaves_nothing_otherwise(End end)
+    {
+        var body = new byte[300_000];
+        new Random(7).NextBytes(body);
+        var target = Path.Combine(_folder, "f.bin");
+        if (end == End.NamedOverAnOldFile)
+        {
+            File.WriteAllBytes(target, new byte[10]);
+        }
+
+        var before = Directory.GetFiles(_folder);
+        var handler = new DownloadHandlerFile(target + ".partial") { Unnamed = true };
+
+        handler.Prepare();
+        handler.Begin(200, body.Length);
+        handler.Receive(body.AsSpan(0, 1000));
+        if (end == End.Failed)
+        {
+            handler.Fail();
+        }
+        else
+        {
+            handler.Receive(body.AsSpan(1000));
+            handler.Complete();
+        }
+
+        // Wherever the platform has files without a name; elsewhere the body lies under the handler's name.
+        var unnamed = !File.Exists(handler.FilePath);
+        Assert.Equal(OperatingSystem.IsLinux() || end == End.Failed, unnamed);
+        Assert.Equal(before, Directory.GetFiles(_folder).Where(f => f != handler.FilePath));
+        switch (end)
+        {
+            case End.Named or End.NamedOverAnOldFile:
+                handler.MoveTo(target);
+                Assert.Equal(body, File.ReadAllBytes(target));
+                Assert.Equal([target], Directory.GetFiles(_folder));
+                break;
+            case End.LetGo:
+                handler.Dispose();
+                Assert.Equal(unnamed ? [] : [handler.FilePath], Directory.GetFiles(_folder));
+                break;
+            case End.Discarded:
+                handler.Discard();
+                Assert.Empty(Directory.GetFiles(_folder));
+                break;
+            default:
+                Assert.Empty(Directory.GetFiles(_folder));
+                break;
+        }
+
+        handler.Dispose();
+    }
+
+    [Fact]
+    public void An_unnamed_body_worth_keeping_if_it_breaks_off_has_its_name_from_the_start()
+    {
+        var handler = new DownloadHandlerFile(Path.Combine(_folder, "big.partial")) { Unnamed = true, ResumeAboveBytes = 100 };
+        handler.Prepare();
+        handler.Validator = "\"v1\"";
+
+        handler.Begin(200, 1000);
+        handler.Receive(new byte[400]);
+
+        Assert.Equal(400, new FileInfo(handler.FilePath).Length);
+        handler.Fail();
+        Assert.Equal(400, handler.ResumableBytes);
+    }
+
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 }
