@@ -98,6 +98,15 @@ internal sealed class DownloadQueue : IRoutineWait
         }
     }
 
+    /// <summary>Starts the first downloads now, from any thread, ahead of <see cref="TakeInOrder"/>, which must follow.</summary>
+    public void Start()
+    {
+        lock (_lock)
+        {
+            StartWhatFits();
+        }
+    }
+
     /// <summary>
     /// Starts the downloads and hands each finished one to <paramref name="take"/>, in list order, until all are
     /// taken or <paramref name="take"/> returns false. However it ends, even by an error, nothing is left running
@@ -157,8 +166,8 @@ internal sealed class DownloadQueue : IRoutineWait
         }
     }
 
-    // Starts nothing more, and stops and drops every download not yet taken, however far it got.
-    private void Stop()
+    /// <summary>Starts nothing more, and stops and drops every download not yet taken, however far it got.</summary>
+    public void Stop()
     {
         lock (_lock)
         {

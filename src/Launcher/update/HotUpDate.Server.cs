@@ -85,58 +85,73 @@ public sealed partial class HotUpDate
         // the game sees the list of work only once it is whole.
         var waiting = new OrderedDictionary<string, string>();
         FolderCheck.Survey? survey = null;
-        yield return OnWorker(() =>
+        DownloadQueue? queue = null;
+        var budget = NewFrameBudget();
+        try
         {
-            survey = early.GetAwaiter().GetResult();
-            var wanted = ListChangedFiles(url, listUrl, filesText, listed, waiting, survey);
-            if (waiting.Count == 0)
+            yield return OnWorker(() =>
             {
-                // The usual start, with nothing to fetch: only what a killed run left in staging is cleared.
-                reused = staging.Reuse([]);
-                return;
-            }
+                survey = early.GetAwaiter().GetResult();
+                var wanted = ListChangedFiles(url, listUrl, filesText, listed, waiting, survey);
+                if (waiting.Count == 0)
+                {
+                    // The usual start, with nothing to fetch: only what a killed run left in staging is cleared.
+                    reused = staging.Reuse([]);
+                    return;
+                }
 
-            var signed = wanted.Select(line => header?.Files[line.Path]).ToArray();
-            changed = [.. waiting.Values];
-            reused = staging.Reuse([.. changed.Select((target, i) => (target, wanted[i].TrimmedDigest, signed[i]))]);
-            entries = [.. waiting
+                var signed = wanted.Select(line => header?.Files[line.Path]).ToArray();
+                changed = [.. waiting.Values];
+                reused = staging.Reuse([.. changed.Select((target, i) => (target, wanted[i].TrimmedDigest, signed[i]))]);
+                entries = [.. waiting
                 .Select((e, i) => (Address: e.Key, Target: staging.PathFor(e.Value), Digest: wanted[i].TrimmedDigest, Signed: signed[i], Final: e.Value))
                 .Where(e => !reused.Contains(e.Final))
                 .Select(e => (e.Address, e.Target, e.Digest, e.Signed))];
-            foreach (var entry in entries)
+                foreach (var entry in entries)
+                {
+                    _folders.MakeFolderOf(entry.Target);
+                }
+
+                // The transfers start here rather than on the next frame; the game sees them once the main thread takes.
+                queue = new DownloadQueue(info, entries, HotBagConfig.ParallelDownloads, checksDigests: true, Source, Disk, Game.Log, budget, staging.MayHoldPart);
+                queue.Start();
+            });
+            WaitLoadList = waiting;
+
+            if (reused.Count > 0)
             {
-                _folders.MakeFolderOf(entry.Target);
-            }
-        });
-        WaitLoadList = waiting;
-
-        if (reused.Count > 0)
-        {
-            Game.Log.Info($"{reused.Count} checked files of an earlier run are taken from staging");
-        }
-
-        info.maxcount = entries.Length;
-        info.indexcount = 0;
-
-        // With a signed manifest the total is known before the first byte; without, it grows as servers announce it.
-        info.bytesExpected = header is null ? 0 : entries.Sum(e => e.Signed!.Value.Size);
-        if (entries.Length > 0)
-        {
-            info.state = 104;
-            info.msg = "正在更新";
-        }
-
-        var queue = new DownloadQueue(info, entries, HotBagConfig.ParallelDownloads, checksDigests: true, Source, Disk, Game.Log, NewFrameBudget(), staging.MayHoldPart);
-        yield return queue.TakeInOrder(download =>
-        {
-            if (!Check(download))
-            {
-                return false;
+                Game.Log.Info($"{reused.Count} checked files of an earlier run are taken from staging");
             }
 
-            Stage(download);
-            return true;
-        });
+            info.maxcount = entries.Length;
+            info.indexcount = 0;
+
+            // With a signed manifest the total is known before the first byte; without, it grows as servers announce it.
+            info.bytesExpected = header is null ? 0 : entries.Sum(e => e.Signed!.Value.Size);
+            if (entries.Length > 0)
+            {
+                info.state = 104;
+                info.msg = "正在更新";
+            }
+
+            queue ??= new DownloadQueue(info, entries, HotBagConfig.ParallelDownloads, checksDigests: true, Source, Disk, Game.Log, budget, staging.MayHoldPart);
+            yield return queue.TakeInOrder(download =>
+            {
+                if (!Check(download))
+                {
+                    return false;
+                }
+
+                Stage(download);
+                return true;
+            });
+        }
+        finally
+        {
+            // However the routine ends, even stopped between the start and the taking, nothing is left running.
+            queue?.Stop();
+        }
+
         if (queue.Refused)
         {
             yield break;
@@ -152,13 +167,26 @@ public sealed partial class HotUpDate
             yield break;
         }
 
-        // Tens of thousands of renames are many frames' worth: they go on a worker, in manifest order. With
-        // nothing to move or flush no worker is asked, as each would hold the update for a frame.
+        // Tens of thousands of renames are many frames' worth: they go on a worker, in manifest order, and the
+        // flush after them on the same one. With nothing to move or flush no worker is asked, as each would hold
+        // the update for a frame.
         (string Path, string Reason)? stuck = null;
         var moved = new List<string>();
         if (changed.Length > 0)
         {
-            yield return OnWorker(() => stuck = MoveStaged(staging, changed, moved));
+            List<string> written = [.. downloadFiles];
+            yield return OnWorker(() =>
+            {
+                stuck = MoveStaged(staging, changed, moved);
+                if (stuck is null)
+                {
+                    Disk.Flush(dataPath, [.. written, .. moved]);
+                }
+            });
+        }
+        else if (downloadFiles.Count > 0)
+        {
+            yield return OnWorker(FlushWritten);
         }
 
         downloadFiles.AddRange(moved);
@@ -167,11 +195,6 @@ public sealed partial class HotUpDate
             Game.Log.Error($"{url}{failed.Path}: the checked file could not take its place: {failed.Reason}");
             OnUpdateFailed(url + failed.Path);
             yield break;
-        }
-
-        if (downloadFiles.Count > 0)
-        {
-            yield return OnWorker(FlushWritten);
         }
 
         // The signature goes in just before the manifest it vouches for, so the next update compares with both.
