@@ -119,7 +119,7 @@ internal static class UpdateBench
         var (sequential, sequentialDurable) = Downloads(ours, large, root, parallel: 1);
         yield return new Rounds([.. sequential.Select(r => r.Ours.Whole)], [.. sequential.Select(r => r.Peer)])
             .Row($"update {largeName}, 1 at a time", "curl keep-alive", OneAtATime,
-                $"whole processes; update alone {Ratio(sequential, r => r.Update)}x curl; our start {Median(sequential, r => r.Ready)}; {Durable(sequential, sequentialDurable, r => r.Whole)}");
+                $"whole processes; without the set 0.1 s wait {Ratio(sequential, r => r.Whole - (r.Update - r.Settled))}x; update alone {Ratio(sequential, r => r.Update)}x curl; our start {Median(sequential, r => r.Ready)}; {Durable(sequential, sequentialDurable, r => r.Whole)}");
 
         var (parallel, parallelDurable) = Downloads(ours, large, root, parallel: 8);
         yield return UpdateRow($"update {largeName}, 8 at a time", parallel, parallelDurable);
@@ -135,7 +135,7 @@ internal static class UpdateBench
     private static BenchRow UpdateRow(string name, List<(UpdateProcess.Result Ours, double Peer)> rounds, List<double> durable) =>
         new Rounds([.. rounds.Select(r => r.Ours.Update)], [.. rounds.Select(r => r.Peer)])
             .Row(name, "curl --parallel-max 8", EightAtATime,
-                $"ours from the update's start to its callback, curl's whole process; whole processes {Ratio(rounds, r => r.Whole)}x; {Median(rounds, r => r.Fps, "0.0")} fps; {Durable(rounds, durable, r => r.Update)}");
+                $"ours from the update's start to its callback, curl's whole process; to state 105 (before the set 0.1 s wait) {Ratio(rounds, r => r.Settled)}x; whole processes {Ratio(rounds, r => r.Whole)}x; {Median(rounds, r => r.Fps, "0.0")} fps; {Durable(rounds, durable, r => r.Update)}");
 
     // Ours makes every file durable before it writes the manifest; curl leaves them in the page cache. The note
     // gives the same rounds against curl followed by `sync -f` of its folder, which is the same work.
@@ -144,6 +144,8 @@ internal static class UpdateBench
 
     // Every round clears both targets first; which side goes first swaps each round. Curl's files are written
     // back to the disk after its timed run, so that ours, which flushes, never writes back the peer's data.
+    // Rows timed from the update's start make one HTTP request first, as a launch's boot does before its update
+    // (see the check rows); the whole-process row makes none, so it counts the HTTP stack's first use itself.
     private static (List<(UpdateProcess.Result Ours, double Peer)> Rounds, List<double> Sync) Downloads(UpdateProcess ours, FileSet set, string root, int parallel)
     {
         var output = Path.Combine(root, "curl-out");
@@ -161,21 +163,22 @@ internal static class UpdateBench
             return seconds;
         }
 
+        var boot = parallel > 1;
         Curl();
-        ours.Run(set, parallel, fresh: true);
+        ours.Run(set, parallel, fresh: true, boot);
         sync.Clear();
         var rounds = new List<(UpdateProcess.Result, double)>();
         for (var round = 0; round < Rounds; round++)
         {
             if (round % 2 == 0)
             {
-                var o = ours.Run(set, parallel, fresh: true);
+                var o = ours.Run(set, parallel, fresh: true, boot);
                 rounds.Add((o, Curl()));
             }
             else
             {
                 var c = Curl();
-                rounds.Add((ours.Run(set, parallel, fresh: true), c));
+                rounds.Add((ours.Run(set, parallel, fresh: true, boot), c));
             }
         }
 

@@ -129,6 +129,8 @@ public sealed class WebRequest : IRoutineWait, IDisposable
         _cancel?.Dispose();
     }
 
+    private const int ReadBytes = 256 * 1024;
+
     private long _received;
     private long _expected = -1;
     private Uri? _finalUri;
@@ -292,7 +294,8 @@ public sealed class WebRequest : IRoutineWait, IDisposable
     private async Task CopyBodyAsync(Stream body, CancellationToken cancel)
     {
         // Pooled: thousands of small requests in a row would otherwise each allocate and clear a fresh buffer.
-        var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(81920);
+        // Large: one connection keeps up with a loopback server only with reads of a few hundred KB at a time.
+        var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(ReadBytes);
         try
         {
             using var idle = CancellationTokenSource.CreateLinkedTokenSource(cancel);
