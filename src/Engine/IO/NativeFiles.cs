@@ -12,19 +12,23 @@ namespace HotBag.Engine.IO;
 internal static class NativeFiles
 {
     private const int AlreadyExists = 17; // EEXIST, the same on Linux, Android and macOS
+    private const int NotPermitted = 1; // EPERM
+    private const int OtherDevice = 18; // EXDEV
+    private const int AccessDenied = 13; // EACCES
+    private const int NotSupported = 95; // EOPNOTSUPP on Linux and Android
     private const uint StartWrite = 2; // SYNC_FILE_RANGE_WRITE: start writing the dirty pages, wait for none
 
     // open(2) and linkat(2) on Linux and Android: O_TMPFILE (__O_TMPFILE with O_DIRECTORY, which ARM numbers
-    // otherwise), O_WRONLY, O_CLOEXEC, AT_FDCWD and AT_SYMLINK_FOLLOW; a new file is readable and writable by all
+    // otherwise), O_RDWR, O_CLOEXEC, AT_FDCWD and AT_SYMLINK_FOLLOW; a new file is readable and writable by all
     // that the umask lets through, as .NET makes them.
-    private const int WriteOnly = 1;
+    private const int ReadWrite = 2;
     private const int CloseOnExec = 0x80000;
     private const int CurrentFolder = -100;
     private const int FollowLink = 0x400;
     private const int NewFileMode = 0x1B6; // 0666
 
     // A file without a name is named through its descriptor's entry under /proc, which only Linux and Android have.
-    private static readonly bool UnnamedFiles = (OperatingSystem.IsLinux() || OperatingSystem.IsAndroid()) && Directory.Exists("/proc/self/fd") &&
+    private static bool _unnamedFiles = (OperatingSystem.IsLinux() || OperatingSystem.IsAndroid()) && Directory.Exists("/proc/self/fd") &&
         RuntimeInformation.ProcessArchitecture is Architecture.X64 or Architecture.X86 or Architecture.Arm64 or Architecture.Arm;
 
     private static readonly int TemporaryFile = 0x400000 | (RuntimeInformation.ProcessArchitecture is Architecture.Arm64 or Architecture.Arm ? 0x4000 : 0x10000);
@@ -130,26 +134,30 @@ internal static class NativeFiles
     public static bool ReplaceEmptyFolder(string source, string target) =>
         !OperatingSystem.IsWindows() && Native.rename(source, target) == 0;
 
+    /// <summary>Makes no more files without a name: the system would not name the last one.</summary>
+    public static void StopUnnamed() => Volatile.Write(ref _unnamedFiles, false);
+
     /// <summary>
-    /// Opens, for writing, a new file without a name in <paramref name="folder"/>; <see cref="LinkUnnamed"/> names
+    /// Opens, for reading and writing, a new file without a name in <paramref name="folder"/>; <see cref="LinkUnnamed"/> names
     /// it, and closing it before that deletes it. Null where the platform or the file system has no such files.
     /// </summary>
     public static SafeFileHandle? CreateUnnamed(string folder)
     {
-        if (!UnnamedFiles)
+        if (!Volatile.Read(ref _unnamedFiles))
         {
             return null;
         }
 
-        var fd = Native.open(folder, TemporaryFile | WriteOnly | CloseOnExec, NewFileMode);
+        var fd = Native.open(folder, TemporaryFile | ReadWrite | CloseOnExec, NewFileMode);
         return fd < 0 ? null : new SafeFileHandle(fd, ownsHandle: true);
     }
 
     /// <summary>
-    /// Gives a file made by <see cref="CreateUnnamed"/> the name <paramref name="target"/>. False when the name is
-    /// taken; the file then still has none.
+    /// Gives a file made by <see cref="CreateUnnamed"/> the name <paramref name="target"/>, or says why it could not:
+    /// the name is taken, the target lies on another file system, or the system refuses such links outright.
+    /// The file still has no name then.
     /// </summary>
-    public static bool LinkUnnamed(SafeFileHandle file, string target)
+    public static UnnamedLink LinkUnnamed(SafeFileHandle file, string target)
     {
         var added = false;
         try
@@ -157,11 +165,17 @@ internal static class NativeFiles
             file.DangerousAddRef(ref added);
             if (Native.linkat(CurrentFolder, $"/proc/self/fd/{(int)file.DangerousGetHandle()}", CurrentFolder, target, FollowLink) == 0)
             {
-                return true;
+                return UnnamedLink.Named;
             }
 
             var errno = Marshal.GetLastPInvokeError();
-            return errno == AlreadyExists ? false : throw new IOException($"cannot name {target} (errno {errno})");
+            return errno switch
+            {
+                AlreadyExists => UnnamedLink.Taken,
+                OtherDevice => UnnamedLink.Elsewhere,
+                NotPermitted or AccessDenied or NotSupported => UnnamedLink.Refused,
+                _ => throw new IOException($"cannot name {target} (errno {errno})"),
+            };
         }
         finally
         {

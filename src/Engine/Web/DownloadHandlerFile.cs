@@ -221,9 +221,12 @@ public sealed class DownloadHandlerFile : DownloadHandler, IDisposable
             _keep = contentLength > ResumeAboveBytes;
 
             // A part worth keeping needs its name from the start, so that even a kill leaves it to go on after.
-            if (_keep && _nameless)
+            if (_keep && _nameless && !Name(_file, FilePath))
             {
-                Name(_file, FilePath);
+                // Nothing is written yet: a file with a name takes its place.
+                _file.Dispose();
+                (_file, _noValidator) = CreateFile(FilePath);
+                _nameless = false;
             }
 
             _partMayExist |= !_nameless;
@@ -358,7 +361,11 @@ public sealed class DownloadHandlerFile : DownloadHandler, IDisposable
             ThrowIfUnwanted();
             if (_held is { } held)
             {
-                Name(held, target);
+                if (!Name(held, target))
+                {
+                    CopyInto(held, target);
+                }
+
                 held.Dispose();
                 _held = null;
                 return;
@@ -543,21 +550,54 @@ public sealed class DownloadHandlerFile : DownloadHandler, IDisposable
     }
 
     // Gives a file without a name the name target, over whatever file is there, in one step as a rename would.
-    private void Name(SafeFileHandle file, string target)
+    // False when the file cannot be linked under the name; after a refusal, none is made without a name again.
+    private bool Name(SafeFileHandle file, string target)
     {
-        if (!NativeFiles.LinkUnnamed(file, target))
+        var linked = NativeFiles.LinkUnnamed(file, target);
+        if (linked == UnnamedLink.Taken)
         {
+            // Over an old file in one step, as a rename would: linked beside it first.
             var temp = AtomicFile.TempPathFor(target);
             DeleteQuietly(temp);
-            if (!NativeFiles.LinkUnnamed(file, temp))
+            linked = NativeFiles.LinkUnnamed(file, temp);
+            if (linked == UnnamedLink.Named)
+            {
+                AtomicFile.Commit(temp, target);
+            }
+            else if (linked == UnnamedLink.Taken)
             {
                 throw new IOException($"cannot name {target}: {temp} is taken");
             }
-
-            AtomicFile.Commit(temp, target);
         }
 
-        _nameless = false;
+        if (linked == UnnamedLink.Refused)
+        {
+            NativeFiles.StopUnnamed();
+        }
+
+        _nameless = linked != UnnamedLink.Named;
+        return !_nameless;
+    }
+
+    // A file the system would not name is copied under the name instead, as any other file is written whole.
+    private static void CopyInto(SafeFileHandle file, string target)
+    {
+        var buffer = ArrayPool<byte>.Shared.Rent(1 << 16);
+        try
+        {
+            AtomicFile.Replace(target, stream =>
+            {
+                int n;
+                for (long at = 0; (n = RandomAccess.Read(file, buffer, at)) > 0; at += n)
+                {
+                    stream.Write(buffer, 0, n);
+                }
+            });
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
     }
 
     // Left for the next attempt, which creates the file anew.
