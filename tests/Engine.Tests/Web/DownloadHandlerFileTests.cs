@@ -216,6 +216,33 @@ public sealed class DownloadHandlerFileTests : IDisposable
     }
 
     [Fact]
+    public void An_unnamed_body_named_on_another_file_system_is_copied_there_whole()
+    {
+        // Shared memory is a file system of its own wherever it exists; elsewhere the move is an ordinary one.
+        var elsewhere = Directory.Exists("/dev/shm") ? Path.Combine("/dev/shm", "hotbag-dhf-" + Guid.NewGuid().ToString("N")) : Path.Combine(_folder, "elsewhere");
+        Directory.CreateDirectory(elsewhere);
+        try
+        {
+            var body = new byte[200_000];
+            new Random(3).NextBytes(body);
+            var handler = new DownloadHandlerFile(Path.Combine(_folder, "f.partial")) { Unnamed = true };
+            handler.Prepare();
+            handler.Begin(200, body.Length);
+            handler.Receive(body);
+            handler.Complete();
+
+            handler.MoveTo(Path.Combine(elsewhere, "f.bin"));
+
+            Assert.Equal(body, File.ReadAllBytes(Path.Combine(elsewhere, "f.bin")));
+            Assert.Empty(Directory.GetFiles(_folder, "f.*"));
+        }
+        finally
+        {
+            Directory.Delete(elsewhere, recursive: true);
+        }
+    }
+
+    [Fact]
     public void An_unnamed_body_worth_keeping_if_it_breaks_off_has_its_name_from_the_start()
     {
         var handler = new DownloadHandlerFile(Path.Combine(_folder, "big.partial")) { Unnamed = true, ResumeAboveBytes = 100 };
