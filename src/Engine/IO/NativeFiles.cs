@@ -138,8 +138,9 @@ internal static class NativeFiles
     public static void StopUnnamed() => Volatile.Write(ref _unnamedFiles, false);
 
     /// <summary>
-    /// Opens, for reading and writing, a new file without a name in <paramref name="folder"/>; <see cref="LinkUnnamed"/> names
-    /// it, and closing it before that deletes it. Null where the platform or the file system has no such files.
+    /// Opens, for reading and writing, a new file without a name in <paramref name="folder"/>;
+    /// <see cref="LinkUnnamed"/> names it, and closing it before that deletes it. Null where the platform or the
+    /// file system has no such files.
     /// </summary>
     public static SafeFileHandle? CreateUnnamed(string folder)
     {

@@ -34,6 +34,7 @@ public sealed class DownloadHandlerFile : DownloadHandler, IDisposable
 
     // The file being written, or held, has no name: nothing lies at FilePath on its behalf.
     private bool _nameless;
+
     private IncrementalHash? _md5;
     private IncrementalHash? _sha256;
     private OverlappedHashes? _overlapped;
@@ -487,8 +488,8 @@ public sealed class DownloadHandlerFile : DownloadHandler, IDisposable
 
     // A plain handle and positioned writes: a few system calls per file, which matters over thousands of files.
     // Truncating an existing file costs a journal transaction on common file systems, several times the price of
-    // the create itself, so a leftover file is deleted and the file created anew instead.
-    // Says whether the file is new where none was, so that no validator can lie beside it.
+    // the create itself, so a leftover file is deleted and the file created anew instead. Says whether the file is
+    // new where none was, so that no validator can lie beside it.
     private static (SafeFileHandle File, bool New) CreateFile(string path)
     {
         try

@@ -19,7 +19,6 @@ internal sealed class FileDownload : IDisposable
         Target = target;
         Digest = digest;
         Signed = signed;
-
         Handler = new DownloadHandlerFile(LauncherFiles.PartPathFor(target))
         {
             // A body longer than signed is refused as it arrives, not once it has filled the disk.
