@@ -36,7 +36,7 @@ internal sealed class UpdateStaging
     public bool MayHoldPart(string staged) => _keptParts?.Contains(Path.GetFullPath(LauncherFiles.PartPathFor(staged))) ?? true;
 
     /// <summary>Where the entry whose final place is <paramref name="target"/> waits in staging.</summary>
-    public string PathFor(string target) => Folder + Path.GetRelativePath(_dataPath, target).Replace('\\', '/');
+    public string PathFor(string target) => Folder + Below(_dataPath, target);
 
     /// <summary>
     /// Keeps of what a killed run left in staging only the files the new manifest still wants with the same
@@ -130,7 +130,7 @@ internal sealed class UpdateStaging
     /// </summary>
     public IReadOnlyCollection<string> MoveFolderOf(string target, IReadOnlySet<string> targets)
     {
-        var relative = Path.GetRelativePath(_dataPath, target).Replace('\\', '/');
+        var relative = Below(_dataPath, target);
         for (var slash = relative.IndexOf('/'); slash > 0; slash = relative.IndexOf('/', slash + 1))
         {
             var folder = relative[..slash];
@@ -156,7 +156,7 @@ internal sealed class UpdateStaging
 
                 var staged = Folder + folder;
                 var inside = Directory.GetFiles(staged, "*", SearchOption.AllDirectories)
-                    .Select(f => _dataPath + Path.GetRelativePath(Folder, f).Replace('\\', '/'))
+                    .Select(f => _dataPath + Below(Folder, f))
                     .ToList();
                 return inside.All(targets.Contains) && AtomicFile.CommitFolder(staged, place) ? inside : [];
             }
@@ -184,6 +184,16 @@ internal sealed class UpdateStaging
         {
             // What is left is removed by the next update's reuse scan.
         }
+    }
+
+    // The path of a file below a folder, "/" between its folders. Tens of thousands of paths that only extend the
+    // folder's are cut, not worked out anew: the full path of both for each made its list a frame's work.
+    private static string Below(string folder, string path)
+    {
+        var rest = folder.EndsWith('/') && path.StartsWith(folder, StringComparison.Ordinal) ? path.AsSpan(folder.Length) : default;
+        return rest.IsEmpty || rest[0] == '.' || rest.Contains("/.", StringComparison.Ordinal) || rest.Contains("//", StringComparison.Ordinal) || rest.Contains('\\') || rest.Trim().Length != rest.Length
+            ? Path.GetRelativePath(folder, path).Replace('\\', '/')
+            : rest.ToString();
     }
 
     private static bool Matches(string file, SignedFile signed)

@@ -67,6 +67,18 @@ public sealed class UpdateStagingTests : IDisposable
         Assert.True(File.Exists(_staging.Folder + "new/a.bin"));
     }
 
+    [Theory]
+    [InlineData("a/b.bin", "a/b.bin")]
+    [InlineData("a/./b.bin", "a/b.bin")]
+    [InlineData("a//b.bin", "a/b.bin")]
+    [InlineData("./a/b.bin", "a/b.bin")]
+    [InlineData("a/c/../b.bin", "a/b.bin")]
+    [InlineData("a/.b.bin", "a/.b.bin")]
+    public void A_file_waits_in_staging_under_its_path_in_the_data_folder_however_the_manifest_spells_it(string listed, string staged)
+    {
+        Assert.Equal(_staging.Folder + staged, _staging.PathFor(_data + listed));
+    }
+
     private HashSet<string> Targets() => [.. Local("new/a.bin", "new/deep/b.bin", "old/c.bin", "old/fresh/d.bin")];
 
     private string[] Local(params string[] paths) => [.. paths.Select(p => _data + p)];
