@@ -1,4 +1,11 @@
 using HotBag.Player;
+using HotBag.Window;
+
+// A window run first asks whether the display is there; the answer is on its way while the command line is read.
+if (!args.Contains("--headless"))
+{
+    DisplayCheck.StartEarly();
+}
 
 return PlayerCommandLine.Run(args, options =>
 {

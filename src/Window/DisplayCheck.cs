@@ -15,8 +15,18 @@ public static partial class DisplayCheck
     // leaves, and a window opened during that reset fails just as an absent display does.
     private static IntPtr _display;
 
+    private static Task<string?>? _early;
+
+    /// <summary>
+    /// Starts the probe on a worker, so that reaching the X server overlaps what the program does before it asks
+    /// <see cref="Problem"/>. Call it once, from the thread that asks.
+    /// </summary>
+    public static void StartEarly() => _early ??= Task.Run(Probe);
+
     /// <summary>Null when a display is there, otherwise why not and what to try.</summary>
-    public static string? Problem()
+    public static string? Problem() => _early is { } early ? early.GetAwaiter().GetResult() : Probe();
+
+    private static string? Probe()
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
         {
