@@ -33,7 +33,8 @@ internal sealed class UpdateStaging
     public string Folder { get; }
 
     /// <summary>Whether a part of the file staged at <paramref name="staged"/> may be there to resume.</summary>
-    public bool MayHoldPart(string staged) => _keptParts?.Contains(Path.GetFullPath(LauncherFiles.PartPathFor(staged))) ?? true;
+    public bool MayHoldPart(string staged) =>
+        _keptParts is not { } kept || (kept.Count > 0 && kept.Contains(Path.GetFullPath(LauncherFiles.PartPathFor(staged))));
 
     /// <summary>Where the entry whose final place is <paramref name="target"/> waits in staging.</summary>
     public string PathFor(string target) => Folder + Below(_dataPath, target);
