@@ -25,7 +25,8 @@ internal sealed class DownloadQueue : IRoutineWait
     private readonly int _parallel;
 
     // Bodies that may be still hashing beside the transfers. One connection receives faster than one core hashes
-    // MD5, so a single place gets the spare cores' worth; each body being hashed holds at most one ring of memory.
+    // MD5, so a single place gets the spare cores' worth, up to eight: each body being hashed holds a ring of
+    // memory.
     private readonly int _hashing;
     private readonly bool _checksDigests;
     private readonly IDownloadSource _source;
@@ -63,7 +64,7 @@ internal sealed class DownloadQueue : IRoutineWait
         _info = info;
         _entries = entries;
         _parallel = Math.Max(1, parallel);
-        _hashing = Math.Max(_parallel, Environment.ProcessorCount / 2);
+        _hashing = Math.Max(_parallel, Math.Min(Environment.ProcessorCount / 2, 8));
         _checksDigests = checksDigests;
         _source = source;
         _disk = disk;
