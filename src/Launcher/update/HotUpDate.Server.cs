@@ -100,13 +100,36 @@ public sealed partial class HotUpDate
                     return;
                 }
 
-                var signed = wanted.Select(line => header?.Files[line.Path]).ToArray();
+                // Plain loops: in a fresh process each query over these value tuples would be compiled on the spot.
+                var signed = new SignedFile?[wanted.Count];
+                var stagedWanted = new (string Target, string? Digest, SignedFile? Signed)[wanted.Count];
                 changed = [.. waiting.Values];
-                reused = staging.Reuse([.. changed.Select((target, i) => (target, wanted[i].TrimmedDigest, signed[i]))]);
-                entries = [.. waiting
-                .Select((e, i) => (Address: e.Key, Target: staging.PathFor(e.Value), Digest: wanted[i].TrimmedDigest, Signed: signed[i], Final: e.Value))
-                .Where(e => !reused.Contains(e.Final))
-                .Select(e => (e.Address, e.Target, e.Digest, e.Signed))];
+                for (var i = 0; i < wanted.Count; i++)
+                {
+                    signed[i] = header?.Files[wanted[i].Path];
+                    stagedWanted[i] = (changed[i], wanted[i].TrimmedDigest, signed[i]);
+                }
+
+                reused = staging.Reuse(stagedWanted);
+                var fetched = 0;
+                foreach (var target in changed)
+                {
+                    fetched += reused.Contains(target) ? 0 : 1;
+                }
+
+                entries = new (string, string, string?, SignedFile?)[fetched];
+                var next = 0;
+                var index = 0;
+                foreach (var (address, final) in waiting)
+                {
+                    if (!reused.Contains(final))
+                    {
+                        entries[next++] = (address, staging.PathFor(final), stagedWanted[index].Digest, signed[index]);
+                    }
+
+                    index++;
+                }
+
                 foreach (var entry in entries)
                 {
                     _folders.MakeFolderOf(entry.Target);
