@@ -169,6 +169,7 @@ public sealed class DownloadHandlerFile : DownloadHandler, IDisposable
                 else
                 {
                     (_file, _noValidator) = CreateFile(FilePath);
+                    _nameless = false;
                     _partMayExist = true;
                 }
 

@@ -13,6 +13,10 @@ namespace HotBag.Launcher.Update;
 /// </summary>
 internal sealed class FileDownload : IDisposable
 {
+    // Set on the transfer's worker before the request's outcome is published, read on the main thread after it.
+    private bool _placed;
+    private ExceptionDispatchInfo? _placeFailure;
+
     private FileDownload(string address, string target, string? digest, SignedFile? signed, bool staged, bool mayHoldPart, IDownloadSource source, IDisk disk, Log? log)
     {
         Address = address;
@@ -63,11 +67,6 @@ internal sealed class FileDownload : IDisposable
 
     /// <summary>True once the whole body has arrived; set on the transfer's worker, read under the queue's lock.</summary>
     public bool BodyArrived { get; set; }
-
-    // Set on the transfer's worker before the request's outcome is published, read on the main thread after it.
-    private bool _placed;
-    private ExceptionDispatchInfo? _placeFailure;
-
 
     /// <summary>True once the body has arrived with the listed digest and, from a signed manifest, the signed size and SHA-256.</summary>
     public bool MatchesListing =>

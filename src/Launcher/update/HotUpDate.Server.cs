@@ -97,42 +97,43 @@ public sealed partial class HotUpDate
                 {
                     // The usual start, with nothing to fetch: only what a killed run left in staging is cleared.
                     reused = staging.Reuse([]);
-                    return;
                 }
-
-                // Plain loops: in a fresh process each query over these value tuples would be compiled on the spot.
-                var signed = new SignedFile?[wanted.Count];
-                var stagedWanted = new (string Target, string? Digest, SignedFile? Signed)[wanted.Count];
-                changed = [.. waiting.Values];
-                for (var i = 0; i < wanted.Count; i++)
+                else
                 {
-                    signed[i] = header?.Files[wanted[i].Path];
-                    stagedWanted[i] = (changed[i], wanted[i].TrimmedDigest, signed[i]);
-                }
-
-                reused = staging.Reuse(stagedWanted);
-                var fetched = 0;
-                foreach (var target in changed)
-                {
-                    fetched += reused.Contains(target) ? 0 : 1;
-                }
-
-                entries = new (string, string, string?, SignedFile?)[fetched];
-                var next = 0;
-                var index = 0;
-                foreach (var (address, final) in waiting)
-                {
-                    if (!reused.Contains(final))
+                    // Plain loops: in a fresh process each query over these value tuples would be compiled on the spot.
+                    var signed = new SignedFile?[wanted.Count];
+                    var stagedWanted = new (string Target, string? Digest, SignedFile? Signed)[wanted.Count];
+                    changed = [.. waiting.Values];
+                    for (var i = 0; i < wanted.Count; i++)
                     {
-                        entries[next++] = (address, staging.PathFor(final), stagedWanted[index].Digest, signed[index]);
+                        signed[i] = header?.Files[wanted[i].Path];
+                        stagedWanted[i] = (changed[i], wanted[i].TrimmedDigest, signed[i]);
                     }
 
-                    index++;
-                }
+                    reused = staging.Reuse(stagedWanted);
+                    var fetched = 0;
+                    foreach (var target in changed)
+                    {
+                        fetched += reused.Contains(target) ? 0 : 1;
+                    }
 
-                foreach (var entry in entries)
-                {
-                    _folders.MakeFolderOf(entry.Target);
+                    entries = new (string, string, string?, SignedFile?)[fetched];
+                    var next = 0;
+                    var index = 0;
+                    foreach (var (address, final) in waiting)
+                    {
+                        if (!reused.Contains(final))
+                        {
+                            entries[next++] = (address, staging.PathFor(final), stagedWanted[index].Digest, signed[index]);
+                        }
+
+                        index++;
+                    }
+
+                    foreach (var entry in entries)
+                    {
+                        _folders.MakeFolderOf(entry.Target);
+                    }
                 }
 
                 // The transfers start here rather than on the next frame; the game sees them once the main thread takes.
@@ -157,8 +158,7 @@ public sealed partial class HotUpDate
                 info.msg = "正在更新";
             }
 
-            queue ??= new DownloadQueue(info, entries, HotBagConfig.ParallelDownloads, checksDigests: true, Source, Disk, Game.Log, budget, staging.MayHoldPart);
-            yield return queue.TakeInOrder(download =>
+            yield return queue!.TakeInOrder(download =>
             {
                 if (!Check(download))
                 {
@@ -175,7 +175,7 @@ public sealed partial class HotUpDate
             queue?.Stop();
         }
 
-        if (queue.Refused)
+        if (queue!.Refused)
         {
             yield break;
         }
@@ -394,7 +394,7 @@ public sealed partial class HotUpDate
                 if (folder.Count > 0)
                 {
                     withFolder.UnionWith(folder);
-                    moved.AddRange(folder.Order(StringComparer.Ordinal));
+                    moved.AddRange(folder);
                     continue;
                 }
 
