@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.IO.Enumeration;
 using System.Security.Cryptography;
 using HotBag.Engine.IO;
@@ -37,13 +38,32 @@ internal static class FolderCheck
         var byName = folders.GetAlternateLookup<ReadOnlySpan<char>>();
         var known = early is null || same ? null : early.DigestsByPath();
         var results = new Line[lines.Count];
+        var unread = new string?[lines.Count];
         OnAllCores(lines.Count, i =>
         {
             if (locals[i] is { } local)
             {
-                results[i] = Check(dataPath, local, lines[i].TrimmedDigest, byName, same ? early!.Digests[i] : known?.GetValueOrDefault(local));
+                results[i] = Check(dataPath, local, lines[i].TrimmedDigest, byName, same ? early!.Digests[i] : known?.GetValueOrDefault(local), out var hash);
+                unread[i] = hash ? local : null;
             }
         });
+
+        // The files no survey read are hashed together, many at once on each core.
+        if (Array.Exists(unread, path => path is not null))
+        {
+            var (digests, errors) = DigestAll(unread);
+            Span<char> hex = stackalloc char[MD5.HashSizeInBytes * 2];
+            for (var i = 0; i < unread.Length; i++)
+            {
+                if (unread[i] is { } local)
+                {
+                    results[i] = errors[i] is { } error
+                        ? new Line(local, null, true, false, error)
+                        : new Line(local, null, true, Hex(digests, i, hex).SequenceEqual(lines[i].TrimmedDigest), null);
+                }
+            }
+        }
+
         return results;
     }
 
@@ -54,23 +74,32 @@ internal static class FolderCheck
     /// </summary>
     public static Survey Take(string dataPath, string manifestText)
     {
+        // The lanes' code is compiled on the spot, not ahead; that is done while the folder is listed.
+        Md5Lanes.Prepare();
         var lines = FileManifest.Parse(manifestText);
         var locals = LocalPaths(dataPath, lines);
         var folders = ListFolders(locals);
         var byName = folders.GetAlternateLookup<ReadOnlySpan<char>>();
-        var digests = new string?[lines.Count];
+        var wanted = new string?[lines.Count];
         OnAllCores(lines.Count, i =>
         {
             if (locals[i] is { } local && lines[i].TrimmedDigest is not null && LauncherFiles.OwnerOf(dataPath, local) is null
                 && byName[Path.GetDirectoryName(local.AsSpan())].HasFile(Path.GetFileName(local.AsSpan())))
             {
-                Span<char> hex = stackalloc char[MD5.HashSizeInBytes * 2];
-                if (TryDigest(local, hex, out _))
-                {
-                    digests[i] = new string(hex);
-                }
+                wanted[i] = local;
             }
         }, spare: 1);
+        var (found, errors) = DigestAll(wanted, spare: 1);
+        var digests = new string?[lines.Count];
+        Span<char> hex = stackalloc char[MD5.HashSizeInBytes * 2];
+        for (var i = 0; i < wanted.Length; i++)
+        {
+            if (wanted[i] is not null && errors[i] is null)
+            {
+                digests[i] = new string(Hex(found, i, hex));
+            }
+        }
+
         return new Survey(manifestText, lines, locals, folders, digests);
     }
 
@@ -136,23 +165,62 @@ internal static class FolderCheck
         return folders;
     }
 
-    // The file's MD5 in lowercase hex; false with the error when it cannot be read.
-    private static bool TryDigest(string local, Span<char> hex, out IOException? error)
+    // The MD5 of every file paths names (a null path is skipped), 16 bytes at 16 × its index, or the error that kept
+    // it from being read. With vectors to spare, each thread hashes many files at once; otherwise one at a time.
+    private static (byte[] Digests, IOException?[] Errors) DigestAll(string?[] paths, int spare = 0)
     {
-        Span<byte> digest = stackalloc byte[MD5.HashSizeInBytes];
-        try
+        var digests = new byte[paths.Length * MD5.HashSizeInBytes];
+        var errors = new IOException?[paths.Length];
+        if (!Md5Lanes.Pays)
         {
-            HotBagConfig.md5file(local, digest);
+            OnAllCores(paths.Length, i =>
+            {
+                if (paths[i] is { } path)
+                {
+                    try
+                    {
+                        HotBagConfig.md5file(path, digests.AsSpan(i * MD5.HashSizeInBytes, MD5.HashSizeInBytes));
+                    }
+                    catch (IOException e)
+                    {
+                        errors[i] = e;
+                    }
+                }
+            }, spare);
+            return (digests, errors);
         }
-        catch (IOException e)
+
+        var next = -1;
+        bool Next(out int index, [NotNullWhen(true)] out string? path)
         {
-            error = e;
+            while ((index = Interlocked.Increment(ref next)) < paths.Length)
+            {
+                if ((path = paths[index]) is not null)
+                {
+                    return true;
+                }
+            }
+
+            path = null;
             return false;
         }
 
-        Convert.TryToHexStringLower(digest, hex, out _);
-        error = null;
-        return true;
+        // A thread is started for each lane's worth of files: a few files need no more threads than that.
+        var files = paths.Count(path => path is not null);
+        var threads = Math.Clamp((files + Md5Lanes.LaneCount - 1) / Md5Lanes.LaneCount, 1, Math.Max(Environment.ProcessorCount - spare, 1));
+        OnThreads(threads, () =>
+        {
+            using var lanes = new Md5Lanes();
+            lanes.Drain(Next, digests, errors);
+        });
+        return (digests, errors);
+    }
+
+    // A digest of DigestAll's in lowercase hex, as manifests list it.
+    private static Span<char> Hex(byte[] digests, int index, Span<char> hex)
+    {
+        Convert.TryToHexStringLower(digests.AsSpan(index * MD5.HashSizeInBytes, MD5.HashSizeInBytes), hex, out _);
+        return hex;
     }
 
     // Runs body for 0 to count - 1, on as many threads as there are cores, each taking the next index. Not
@@ -161,27 +229,34 @@ internal static class FolderCheck
     private static void OnAllCores(int count, Action<int> body, int spare = 0)
     {
         var next = -1;
-        void Work()
+        OnThreads(Math.Clamp(count, 1, Math.Max(Environment.ProcessorCount - spare, 1)), () =>
         {
             int i;
             while ((i = Interlocked.Increment(ref next)) < count)
             {
                 body(i);
             }
-        }
+        });
+    }
 
-        var helpers = new Task[Math.Clamp(count, 1, Math.Max(Environment.ProcessorCount - spare, 1)) - 1];
+    // Runs work on this thread and on threads - 1 of the pool's, and returns when all are done.
+    private static void OnThreads(int threads, Action work)
+    {
+        var helpers = new Task[threads - 1];
         for (var t = 0; t < helpers.Length; t++)
         {
-            helpers[t] = Task.Run(Work);
+            helpers[t] = Task.Run(work);
         }
 
-        Work();
+        work();
         Task.WaitAll(helpers);
     }
 
-    private static Line Check(string dataPath, string local, string? listedDigest, Dictionary<string, FolderListing>.AlternateLookup<ReadOnlySpan<char>> folders, string? early)
+    // What can be known of one line without hashing; hash is true when only the file's digest is missing, which
+    // the caller computes for all such files together.
+    private static Line Check(string dataPath, string local, string? listedDigest, Dictionary<string, FolderListing>.AlternateLookup<ReadOnlySpan<char>> folders, string? early, out bool hash)
     {
+        hash = false;
         if (LauncherFiles.OwnerOf(dataPath, local) is { } owner)
         {
             return new Line(local, owner, false, false, null);
@@ -210,10 +285,8 @@ internal static class FolderCheck
             return new Line(local, null, true, early.AsSpan().SequenceEqual(listedDigest), null);
         }
 
-        Span<char> hex = stackalloc char[MD5.HashSizeInBytes * 2];
-        return TryDigest(local, hex, out var error)
-            ? new Line(local, null, true, hex.SequenceEqual(listedDigest), null)
-            : new Line(local, null, true, false, error);
+        hash = true;
+        return new Line(local, null, true, false, null);
     }
 
     /// <summary>

@@ -149,13 +149,16 @@ public static class HotBagConfig
         }
         catch (Exception e)
         {
-            throw new IOException("md5file() fail, error:" + e.Message, e);
+            throw Md5Failure(e);
         }
         finally
         {
             ArrayPool<byte>.Shared.Return(buffer);
         }
     }
+
+    /// <summary>Why a file's digest could not be computed, in the words <see cref="md5file(string)"/> uses.</summary>
+    internal static IOException Md5Failure(Exception e) => new("md5file() fail, error:" + e.Message, e);
 
     // Fills the buffer unless the file ends first; returns the bytes read.
     private static int ReadFrom(SafeFileHandle handle, byte[] buffer, long offset)

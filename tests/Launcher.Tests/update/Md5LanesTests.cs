@@ -1,0 +1,79 @@
+using System.Diagnostics.CodeAnalysis;
+using System.Security.Cryptography;
+using HotBag.Launcher.Update;
+
+namespace HotBag.Launcher.Tests.Update;
+
+public sealed class Md5LanesTests : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("hotbag-md5-lanes-").FullName;
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    // Lengths at the edges of a block, of the padding's second block, of a lane's read chunk (32 KB), and past
+    // the size hashed alone; more files than lanes, so lanes take new files mid-way.
+    [Theory]
+    [InlineData(new[] { 0, 1, 55, 56, 63, 64, 65, 119, 120, 127, 128, 1000 })]
+    [InlineData(new[] { (32 << 10) - 1, 32 << 10, (32 << 10) + 1, (32 << 10) + 56, 100_000, 3 })]
+    [InlineData(new[] { (8 << 20) + 1, 5, 70_000 })]
+    public void Every_file_gets_the_digest_md5_gives_it_whatever_its_length(int[] lengths)
+    {
+        var random = new Random(7);
+        var sizes = Enumerable.Range(0, Md5Lanes.LaneCount * 3).Select(i => lengths[i % lengths.Length]).ToArray();
+        var contents = sizes.Select(size =>
+        {
+            var bytes = new byte[size];
+            random.NextBytes(bytes);
+            return bytes;
+        }).ToArray();
+        var paths = contents.Select((bytes, i) =>
+        {
+            var path = Path.Combine(_folder, $"{i}.bin");
+            File.WriteAllBytes(path, bytes);
+            return path;
+        }).ToArray();
+
+        var (digests, errors) = Drain(paths);
+
+        Assert.All(errors, Assert.Null);
+        for (var i = 0; i < paths.Length; i++)
+        {
+            Assert.Equal(Convert.ToHexStringLower(MD5.HashData(contents[i])), Convert.ToHexStringLower(digests.AsSpan(i * 16, 16)));
+        }
+    }
+
+    [Fact]
+    public void A_file_that_cannot_be_read_gets_its_error_and_the_lanes_go_on_with_the_rest()
+    {
+        File.WriteAllText(Path.Combine(_folder, "a.txt"), "a");
+        File.WriteAllText(Path.Combine(_folder, "b.txt"), "b");
+        Directory.CreateDirectory(Path.Combine(_folder, "folder"));
+        string[] paths = [Path.Combine(_folder, "a.txt"), Path.Combine(_folder, "missing.txt"), Path.Combine(_folder, "folder"), Path.Combine(_folder, "b.txt")];
+
+        var (digests, errors) = Drain(paths);
+
+        Assert.StartsWith("md5file() fail, error:", errors[1]!.Message, StringComparison.Ordinal);
+        Assert.StartsWith("md5file() fail, error:", errors[2]!.Message, StringComparison.Ordinal);
+        Assert.Null(errors[0]);
+        Assert.Null(errors[3]);
+        Assert.Equal(Convert.ToHexStringLower(MD5.HashData("a"u8)), Convert.ToHexStringLower(digests.AsSpan(0, 16)));
+        Assert.Equal(Convert.ToHexStringLower(MD5.HashData("b"u8)), Convert.ToHexStringLower(digests.AsSpan(48, 16)));
+    }
+
+    private static (byte[] Digests, IOException?[] Errors) Drain(string[] paths)
+    {
+        var digests = new byte[paths.Length * 16];
+        var errors = new IOException?[paths.Length];
+        var next = -1;
+        using var lanes = new Md5Lanes();
+        bool Next(out int index, [NotNullWhen(true)] out string? path)
+        {
+            index = ++next;
+            path = index < paths.Length ? paths[index] : null;
+            return path is not null;
+        }
+
+        lanes.Drain(Next, digests, errors);
+        return (digests, errors);
+    }
+}
