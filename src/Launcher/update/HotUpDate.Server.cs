@@ -12,16 +12,15 @@ public sealed partial class HotUpDate
 {
     private IEnumerator UpdateAssetsFiles()
     {
+        // On the usual start the server lists what the folder's own manifest lists: the folder is read as that
+        // manifest lists it, files hashed and all, while the server's manifest is on its way, and the check below
+        // only compares. It starts before anything else, the first report included.
+        var early = Task.Run(() => Survey(dataPath));
         info.state = 103;
         info.msg = "正在校验资源";
         GameCommon.showmsg("开始热更新服务器的资源");
         var url = HotBagConfig.ServerPath;
         var listUrl = url + HotBagConfig.ConfigName;
-
-        // On the usual start the server lists what the folder's own manifest lists: the folder is read as that
-        // manifest lists it, files hashed and all, while the server's manifest is on its way, and the check below
-        // only compares.
-        var early = Task.Run(() => Survey(dataPath));
 
         // A package that checks signed manifests asks for the signature first; a server without one is refused
         // below, with the manifest, before anything is written.

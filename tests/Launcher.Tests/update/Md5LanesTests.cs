@@ -1,4 +1,5 @@
 using System.Diagnostics.CodeAnalysis;
+using System.Numerics;
 using System.Security.Cryptography;
 using HotBag.Launcher.Update;
 
@@ -58,6 +59,32 @@ public sealed class Md5LanesTests : IDisposable
         Assert.Null(errors[3]);
         Assert.Equal(Convert.ToHexStringLower(MD5.HashData("a"u8)), Convert.ToHexStringLower(digests.AsSpan(0, 16)));
         Assert.Equal(Convert.ToHexStringLower(MD5.HashData("b"u8)), Convert.ToHexStringLower(digests.AsSpan(48, 16)));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_blocks_words_go_to_their_lanes_places_with_or_without_shuffles(bool shuffles)
+    {
+        if (shuffles && !Md5Lanes.Shuffles)
+        {
+            return;
+        }
+
+        var width = Vector<uint>.Count;
+        var rows = new byte[Md5Lanes.LaneCount * 64];
+        new Random(3).NextBytes(rows);
+        var words = new Vector<uint>[32];
+
+        Md5Lanes.Spread(rows, words, shuffles);
+
+        for (var lane = 0; lane < Md5Lanes.LaneCount; lane++)
+        {
+            for (var w = 0; w < 16; w++)
+            {
+                Assert.Equal(BitConverter.ToUInt32(rows, (lane * 64) + (w * 4)), words[((lane / width) * 16) + w][lane % width]);
+            }
+        }
     }
 
     private static (byte[] Digests, IOException?[] Errors) Drain(string[] paths)
