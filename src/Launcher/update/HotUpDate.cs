@@ -41,6 +41,9 @@ public sealed partial class HotUpDate : Component
     private bool _writeManifestEvenIfEmpty;
 
     private DataFolderLock? _folderLock;
+
+    // The folder's survey, started with the server update by HotStart; the routine takes it.
+    private Task<FolderCheck.Survey?>? _survey;
     private int _lockedRoutines;
 
     // The folders made in the current pass.
@@ -74,6 +77,8 @@ public sealed partial class HotUpDate : Component
             GameCommon.showmsg("已经拥有数据目录");
             if (hotupdate)
             {
+                // Reading the folder changes nothing, so it starts before the lock is even asked for.
+                _survey = Task.Run(() => Survey(dataPath));
                 GameCommon.showmsg("热更新资源");
                 StartLocked(UpdateAssetsFiles());
             }

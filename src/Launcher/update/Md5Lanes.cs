@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Buffers.Binary;
 using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
@@ -19,36 +18,45 @@ namespace HotBag.Launcher.Update;
 /// (here, with AVX-512, the 2,000 files of a 491 MB folder in 19 ms on 14 cores instead of 48). A lane whose file
 /// ends takes the next at once. A file larger than <see cref="AloneAboveBytes"/> is hashed on its own, the usual
 /// way, so that a thread is not left stepping one huge file through lanes with nothing else to do. Each thread
-/// reads through 32 KB per lane.
+/// reads through 64 KB per lane, 1 MB in all, given back when it is done.
 /// </summary>
-internal sealed class Md5Lanes : IDisposable
+internal sealed unsafe class Md5Lanes : IDisposable
 {
     // What a lane reads of its file at once.
-    private const int ChunkBytes = 32 << 10;
+    private const int ChunkBytes = 64 << 10;
 
     private const long AloneAboveBytes = 8L << 20;
 
     private const int BlockBytes = 64;
+
+    // Files one thread keeps open between reads. Were every lane to keep its file open, a dozen threads would hold
+    // a few hundred descriptors at once, and growing the process's table of them holds up every thread that opens
+    // a file for as long as the kernel takes to retire the old table (25 ms here). A lane beyond these opens its
+    // file again for each read.
+    private const int MaxHeld = 4;
 
     private static readonly int Width = Vector<uint>.Count;
 
     private static int _prepared;
 
     private readonly Lane[] _lanes;
-    private readonly byte[] _chunks;
     private readonly Vector<uint>[] _state = new Vector<uint>[8];
     private readonly Vector<uint>[] _words = new Vector<uint>[32];
     private readonly byte[] _rows = new byte[2 * Vector<uint>.Count * BlockBytes];
 
+    // The lanes' chunks, outside the collected heap: a dozen threads taking a megabyte each from it at once would
+    // wait on its allocator's lock, and the pool would keep the memory once the check is over.
+    private readonly byte* _chunks;
+    private int _held;
+
     public Md5Lanes()
     {
+        _chunks = (byte*)NativeMemory.Alloc((nuint)(LaneCount * ChunkBytes));
         _lanes = new Lane[LaneCount];
         for (var l = 0; l < _lanes.Length; l++)
         {
             _lanes[l] = new Lane();
         }
-
-        _chunks = ArrayPool<byte>.Shared.Rent(LaneCount * ChunkBytes);
     }
 
     /// <summary>Hands out the next file to hash and its index, or false when there is none left.</summary>
@@ -72,7 +80,7 @@ internal sealed class Md5Lanes : IDisposable
             _ = Task.Run(() => Compile(typeof(Md5Lanes), nameof(Compress)));
             _ = Task.Run(() =>
             {
-                foreach (var name in (string[])[nameof(Drain), nameof(Spread), nameof(Begin), nameof(TryNextBlock), nameof(Finish)])
+                foreach (var name in (string[])[nameof(Drain), nameof(Spread), nameof(Begin), nameof(TryNextBlock), nameof(Refill), nameof(Finish)])
                 {
                     Compile(typeof(Md5Lanes), name);
                 }
@@ -141,13 +149,11 @@ internal sealed class Md5Lanes : IDisposable
     {
         foreach (var lane in _lanes)
         {
-            lane.Close();
+            Close(lane);
         }
 
-        ArrayPool<byte>.Shared.Return(_chunks);
+        NativeMemory.Free(_chunks);
     }
-
-    private Span<byte> Chunk(int lane) => _chunks.AsSpan(lane * ChunkBytes, ChunkBytes);
 
     private Span<uint> StateOf => MemoryMarshal.Cast<Vector<uint>, uint>(_state.AsSpan());
 
@@ -160,18 +166,17 @@ internal sealed class Md5Lanes : IDisposable
         {
             try
             {
-                lane.Open(index, File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read, FileOptions.SequentialScan));
-                lane.Fill(Chunk(l));
-                if (!lane.Ended && RandomAccess.GetLength(lane.Handle!) > AloneAboveBytes)
+                lane.Open(index, path);
+                if (Refill(lane, Chunk(l)) > AloneAboveBytes)
                 {
-                    lane.Close();
+                    Close(lane);
                     HashAlone(index, path, digests, errors);
                     continue;
                 }
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
-                lane.Close();
+                Close(lane);
                 errors[index] = HotBagConfig.Md5Failure(e);
                 continue;
             }
@@ -201,7 +206,7 @@ internal sealed class Md5Lanes : IDisposable
     // The lane's next block: from its chunk, read further when it runs short, and at the file's end the padding
     // with the length. False when the file could not be read; the lane is then closed.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static bool TryNextBlock(Lane lane, Span<byte> chunk, out Span<byte> block, IOException?[] errors)
+    private bool TryNextBlock(Lane lane, Span<byte> chunk, out Span<byte> block, IOException?[] errors)
     {
         if (lane.Padded)
         {
@@ -213,13 +218,13 @@ internal sealed class Md5Lanes : IDisposable
         {
             if (lane.End - lane.Start < BlockBytes && !lane.Ended)
             {
-                lane.Fill(chunk);
+                Refill(lane, chunk);
             }
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             errors[lane.Index] = HotBagConfig.Md5Failure(e);
-            lane.Close();
+            Close(lane);
             block = default;
             return false;
         }
@@ -257,7 +262,55 @@ internal sealed class Md5Lanes : IDisposable
             BinaryPrimitives.WriteUInt32LittleEndian(digest.Slice(j * 4), state[at + (j * Width)]);
         }
 
-        lane.Close();
+        Close(lane);
+    }
+
+    // Reads the lane's file on into its chunk, through its own handle or one opened for this read alone. On the
+    // first read of a file that goes on past the chunk, the file's length; otherwise 0.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private long Refill(Lane lane, Span<byte> chunk)
+    {
+        var first = lane.Read == 0;
+        var handle = lane.Handle ?? File.OpenHandle(lane.Path, FileMode.Open, FileAccess.Read, FileShare.Read, FileOptions.SequentialScan);
+        try
+        {
+            lane.Fill(handle, chunk);
+            return first && !lane.Ended ? RandomAccess.GetLength(handle) : 0;
+        }
+        finally
+        {
+            if (lane.Handle is null && !lane.Ended && _held < MaxHeld)
+            {
+                lane.Handle = handle;
+                _held++;
+            }
+            else if (lane.Handle is null)
+            {
+                handle.Dispose();
+            }
+            else if (lane.Ended)
+            {
+                Release(lane);
+            }
+        }
+    }
+
+    private Span<byte> Chunk(int lane) => new(_chunks + ((long)lane * ChunkBytes), ChunkBytes);
+
+    private void Release(Lane lane)
+    {
+        if (lane.Handle is { } handle)
+        {
+            handle.Dispose();
+            lane.Handle = null;
+            _held--;
+        }
+    }
+
+    private void Close(Lane lane)
+    {
+        Release(lane);
+        lane.Index = -1;
     }
 
     /// <summary>Whether <see cref="Spread"/> can move eight by eight words at once: the vectors are AVX2's.</summary>
@@ -445,6 +498,9 @@ internal sealed class Md5Lanes : IDisposable
         /// <summary>The file's index; -1 while the lane is idle.</summary>
         public int Index = -1;
 
+        public string Path = string.Empty;
+
+        /// <summary>The file's handle while the lane keeps it open between reads.</summary>
         public SafeFileHandle? Handle;
 
         /// <summary>Bytes read of the file so far: its length, once it has ended.</summary>
@@ -463,10 +519,10 @@ internal sealed class Md5Lanes : IDisposable
 
         public int PadAt;
 
-        public void Open(int index, SafeFileHandle handle)
+        public void Open(int index, string path)
         {
             Index = index;
-            Handle = handle;
+            Path = path;
             Read = 0;
             Start = 0;
             End = 0;
@@ -476,7 +532,7 @@ internal sealed class Md5Lanes : IDisposable
 
         // Moves what is left to the chunk's start and reads until the chunk is full or the file ends.
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-        public void Fill(Span<byte> chunk)
+        public void Fill(SafeFileHandle handle, Span<byte> chunk)
         {
             var rest = End - Start;
             chunk.Slice(Start, rest).CopyTo(chunk);
@@ -484,7 +540,7 @@ internal sealed class Md5Lanes : IDisposable
             End = rest;
             while (End < chunk.Length)
             {
-                var n = RandomAccess.Read(Handle!, chunk[End..], Read);
+                var n = RandomAccess.Read(handle, chunk[End..], Read);
                 if (n == 0)
                 {
                     Ended = true;
@@ -494,13 +550,6 @@ internal sealed class Md5Lanes : IDisposable
                 End += n;
                 Read += n;
             }
-        }
-
-        public void Close()
-        {
-            Handle?.Dispose();
-            Handle = null;
-            Index = -1;
         }
     }
 }

@@ -11,12 +11,14 @@ public sealed class Md5LanesTests : IDisposable
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
-    // Lengths at the edges of a block, of the padding's second block, of a lane's read chunk (32 KB), and past
-    // the size hashed alone; more files than lanes, so lanes take new files mid-way.
+    // Lengths at the edges of a block, of the padding's second block, of a lane's read chunk (64 KB), and past
+    // the size hashed alone; more files than lanes, so lanes take new files mid-way; and every lane on a file of
+    // several chunks, more than a thread keeps open, so most lanes open their file again for each read.
     [Theory]
     [InlineData(new[] { 0, 1, 55, 56, 63, 64, 65, 119, 120, 127, 128, 1000 })]
-    [InlineData(new[] { (32 << 10) - 1, 32 << 10, (32 << 10) + 1, (32 << 10) + 56, 100_000, 3 })]
+    [InlineData(new[] { (64 << 10) - 1, 64 << 10, (64 << 10) + 1, (64 << 10) + 56, 100_000, 3 })]
     [InlineData(new[] { (8 << 20) + 1, 5, 70_000 })]
+    [InlineData(new[] { 300_000 })]
     public void Every_file_gets_the_digest_md5_gives_it_whatever_its_length(int[] lengths)
     {
         var random = new Random(7);
