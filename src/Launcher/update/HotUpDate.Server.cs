@@ -29,7 +29,7 @@ public sealed partial class HotUpDate
         if (HotBagConfig.SignedManifest)
         {
             var sigUrl = url + LauncherFiles.ManifestSignature;
-            using var sig = Send(sigUrl, HotBagConfig.MaxManifestBytes);
+            using var sig = SendFirst(sigUrl);
             yield return sig;
             if (sig.IsNetworkError)
             {
@@ -50,7 +50,7 @@ public sealed partial class HotUpDate
 
         string filesText;
         byte[] filesBytes;
-        using (var list = Send(listUrl, HotBagConfig.MaxManifestBytes))
+        using (var list = HotBagConfig.SignedManifest ? Send(listUrl, HotBagConfig.MaxManifestBytes) : SendFirst(listUrl))
         {
             yield return list;
             if (Failed(list))

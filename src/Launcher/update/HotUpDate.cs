@@ -42,8 +42,9 @@ public sealed partial class HotUpDate : Component
 
     private DataFolderLock? _folderLock;
 
-    // The folder's survey, started with the server update by HotStart; the routine takes it.
+    // The folder's survey and the server update's first request, started by HotStart; the routine takes them.
     private Task<FolderCheck.Survey?>? _survey;
+    private (string Address, WebRequest Request)? _early;
     private int _lockedRoutines;
 
     // The folders made in the current pass.
@@ -77,10 +78,15 @@ public sealed partial class HotUpDate : Component
             GameCommon.showmsg("已经拥有数据目录");
             if (hotupdate)
             {
-                // Reading the folder changes nothing, so it starts before the lock is even asked for.
+                // The folder's survey and the server update's first request need no lock: reading the folder
+                // changes nothing, and a request touches no file. Both start before the lock is asked for.
                 _survey = Task.Run(() => Survey(dataPath));
+                AskEarly(FirstAddress(HotBagConfig.ServerPath));
                 GameCommon.showmsg("热更新资源");
-                StartLocked(UpdateAssetsFiles());
+                if (!StartLocked(UpdateAssetsFiles()))
+                {
+                    DropEarly();
+                }
             }
             else
             {
@@ -95,11 +101,15 @@ public sealed partial class HotUpDate : Component
         }
     }
 
-    protected override void OnDestroy() => ReleaseFolder();
+    protected override void OnDestroy()
+    {
+        DropEarly();
+        ReleaseFolder();
+    }
 
     // The data folder is this update's from here until its last routine ends. A second player stops before it
     // touches anything: it would clear the folder under the first one, or delete its temporary files.
-    private void StartLocked(IEnumerator first)
+    private bool StartLocked(IEnumerator first)
     {
         var lockPath = DataFolderLock.PathFor(Application.RuntimePath, dataPath);
         var taken = DataFolderLock.TryTake(lockPath);
@@ -109,11 +119,12 @@ public sealed partial class HotUpDate : Component
             Game.Log.Error("update: " + line);
             GameCommon.showmsg(FolderBusyText);
             OnUpdateFailed(line);
-            return;
+            return false;
         }
 
         _folderLock = taken;
         StartLockedRoutine(first);
+        return true;
     }
 
     private void StartLockedRoutine(IEnumerator work) => StartRoutine(Holding(work));
@@ -329,6 +340,31 @@ public sealed partial class HotUpDate : Component
     private WebRequest Send(string address, long maxBytes = DownloadHandlerBuffer.DefaultMaxBytes)
     {
         return HotBagConfig.Limited(WebRequest.Get(address, new DownloadHandlerBuffer { MaxBytes = maxBytes }, Source)).SendWebRequest();
+    }
+
+    // The server update's first request: for the manifest's signature where the package checks one, otherwise for
+    // the manifest.
+    private static string FirstAddress(string url) => url + (HotBagConfig.SignedManifest ? LauncherFiles.ManifestSignature : HotBagConfig.ConfigName);
+
+    private void AskEarly(string address) => _early = (address, Send(address, HotBagConfig.MaxManifestBytes));
+
+    // The request HotStart sent for this address, or a new one.
+    private WebRequest SendFirst(string address)
+    {
+        if (_early is { } early && early.Address == address)
+        {
+            _early = null;
+            return early.Request;
+        }
+
+        DropEarly();
+        return Send(address, HotBagConfig.MaxManifestBytes);
+    }
+
+    private void DropEarly()
+    {
+        _early?.Request.Dispose();
+        _early = null;
     }
 
     private static bool Failed(WebRequest request) => request.IsNetworkError || request.IsHttpError;
