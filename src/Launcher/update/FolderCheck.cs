@@ -74,9 +74,14 @@ internal static class FolderCheck
     /// </summary>
     public static Survey Take(string dataPath, string manifestText)
     {
-        // The lanes' code is compiled on the spot, not ahead; that is done while the folder is listed.
-        Md5Lanes.Prepare();
+        // The lanes' code is compiled on the spot, not ahead; that is done while the folder is listed, and only
+        // for a folder that has files to hash.
         var lines = FileManifest.Parse(manifestText);
+        if (lines.Count > 0)
+        {
+            Md5Lanes.Prepare();
+        }
+
         var locals = LocalPaths(dataPath, lines);
         var folders = ListFolders(locals);
         var byName = folders.GetAlternateLookup<ReadOnlySpan<char>>();
