@@ -14,8 +14,8 @@ public sealed partial class HotUpDate
     {
         // On the usual start the server lists what the folder's own manifest lists: the folder is read as that
         // manifest lists it, files hashed and all, while the server's manifest is on its way, and the check below
-        // only compares. It starts before anything else, the first report included; after the first-run copy
-        // it starts here.
+        // only compares. HotStart starts it before it takes the folder's lock; after the first-run copy it starts
+        // here.
         var early = Interlocked.Exchange(ref _survey, null) ?? Task.Run(() => Survey(dataPath));
         info.state = 103;
         info.msg = "正在校验资源";

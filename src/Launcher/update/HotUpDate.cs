@@ -41,11 +41,11 @@ public sealed partial class HotUpDate : Component
     private bool _writeManifestEvenIfEmpty;
 
     private DataFolderLock? _folderLock;
+    private int _lockedRoutines;
 
     // The folder's survey and the server update's first request, started by HotStart; the routine takes them.
     private Task<FolderCheck.Survey?>? _survey;
     private (string Address, WebRequest Request)? _early;
-    private int _lockedRoutines;
 
     // The folders made in the current pass.
     private FolderMaker _folders = new();
@@ -361,10 +361,12 @@ public sealed partial class HotUpDate : Component
         return Send(address, HotBagConfig.MaxManifestBytes);
     }
 
+    // What HotStart started for a routine that will not take it; a survey still running is left to end by itself.
     private void DropEarly()
     {
         _early?.Request.Dispose();
         _early = null;
+        _survey = null;
     }
 
     private static bool Failed(WebRequest request) => request.IsNetworkError || request.IsHttpError;
