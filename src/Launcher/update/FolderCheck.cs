@@ -176,6 +176,12 @@ internal static class FolderCheck
     {
         var digests = new byte[paths.Length * MD5.HashSizeInBytes];
         var errors = new IOException?[paths.Length];
+        var files = paths.Count(path => path is not null);
+        if (files == 0)
+        {
+            return (digests, errors);
+        }
+
         if (!Md5Lanes.Pays)
         {
             OnAllCores(paths.Length, i =>
@@ -211,7 +217,6 @@ internal static class FolderCheck
         }
 
         // A thread is started for each lane's worth of files: a few files need no more threads than that.
-        var files = paths.Count(path => path is not null);
         var threads = Math.Clamp((files + Md5Lanes.LaneCount - 1) / Md5Lanes.LaneCount, 1, Math.Max(Environment.ProcessorCount - spare, 1));
         OnThreads(threads, () =>
         {
