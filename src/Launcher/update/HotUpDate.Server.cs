@@ -150,8 +150,18 @@ public sealed partial class HotUpDate
             info.maxcount = entries.Length;
             info.indexcount = 0;
 
-            // With a signed manifest the total is known before the first byte; without, it grows as servers announce it.
-            info.bytesExpected = header is null ? 0 : entries.Sum(e => e.Signed!.Value.Size);
+            // With a signed manifest the total is known before the first byte; without, it grows as servers announce
+            // it. A plain loop, as for the list above: a query over these tuples would be compiled on the spot.
+            long expected = 0;
+            if (header is not null)
+            {
+                foreach (var entry in entries)
+                {
+                    expected += entry.Signed!.Value.Size;
+                }
+            }
+
+            info.bytesExpected = expected;
             if (entries.Length > 0)
             {
                 info.state = 104;
