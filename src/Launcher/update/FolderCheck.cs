@@ -96,12 +96,11 @@ internal static class FolderCheck
         }, spare: 1);
         var (found, errors) = DigestAll(wanted, spare: 1);
         var digests = new string?[lines.Count];
-        Span<char> hex = stackalloc char[MD5.HashSizeInBytes * 2];
         for (var i = 0; i < wanted.Length; i++)
         {
             if (wanted[i] is not null && errors[i] is null)
             {
-                digests[i] = new string(Hex(found, i, hex));
+                digests[i] = Convert.ToHexStringLower(found.AsSpan(i * MD5.HashSizeInBytes, MD5.HashSizeInBytes));
             }
         }
 
