@@ -105,8 +105,19 @@ public sealed class WebRequest : IRoutineWait, IDisposable
     public static WebRequest Get(string url, DownloadHandler handler, IDownloadSource source) =>
         new(url, handler, source ?? throw new ArgumentNullException(nameof(source)));
 
-    /// <summary>Starts the transfer. Returns this request, so a routine can yield the result directly.</summary>
-    public WebRequest SendWebRequest()
+    /// <summary>Starts the transfer on a worker. Returns this request, so a routine can yield the result directly.</summary>
+    public WebRequest SendWebRequest() => Send(here: false);
+
+    /// <summary>
+    /// Starts the transfer on the calling thread, up to its first wait for the source: for a worker that starts
+    /// the next transfer as one ends, where handing the start to another thread costs more than the start itself.
+    /// Never from the main thread, which must not wait for a connection. Neither the body nor the request's end
+    /// comes on this thread while it starts: a source that answers at once goes on on a worker, so that transfers
+    /// do not run inside one another.
+    /// </summary>
+    public WebRequest SendFromWorker() => Send(here: !t_starting);
+
+    private WebRequest Send(bool here)
     {
         if (_transfer is not null)
         {
@@ -114,7 +125,22 @@ public sealed class WebRequest : IRoutineWait, IDisposable
         }
 
         _cancel = new CancellationTokenSource();
-        _transfer = Task.Run(() => RunAsync(_cancel.Token));
+        if (!here)
+        {
+            _transfer = Task.Run(() => RunAsync(_cancel.Token));
+            return this;
+        }
+
+        t_starting = true;
+        try
+        {
+            _transfer = RunAsync(_cancel.Token);
+        }
+        finally
+        {
+            t_starting = false;
+        }
+
         return this;
     }
 
@@ -131,6 +157,10 @@ public sealed class WebRequest : IRoutineWait, IDisposable
 
     private const int ReadBytes = 256 * 1024;
 
+    // Set while a transfer starts on its caller's thread (SendFromWorker), until its first wait.
+    [ThreadStatic]
+    private static bool t_starting;
+
     private long _received;
     private long _expected = -1;
     private Uri? _finalUri;
@@ -144,7 +174,9 @@ public sealed class WebRequest : IRoutineWait, IDisposable
         Outcome outcome;
         try
         {
-            outcome = await TransferAsync(cancel).ConfigureAwait(false);
+            // Started on its caller's thread, the request ends on a worker even when the transfer was over before
+            // the caller's start returned, so that its end never runs inside the start.
+            outcome = await TransferAsync(cancel).ConfigureAwait(t_starting ? ConfigureAwaitOptions.ForceYielding : ConfigureAwaitOptions.None);
         }
         catch (Exception e)
         {
@@ -197,6 +229,11 @@ public sealed class WebRequest : IRoutineWait, IDisposable
 
         // While the source is still answering, so getting ready for the body costs no time of its own.
         DownloadHandler.Prepare();
+        if (t_starting && opening.IsCompleted)
+        {
+            await Task.Yield();
+        }
+
         using var response = await opening.ConfigureAwait(false);
         Volatile.Write(ref _finalUri, response.FinalUri);
         var status = response.Status;

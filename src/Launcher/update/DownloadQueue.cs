@@ -104,7 +104,7 @@ internal sealed class DownloadQueue : IRoutineWait
     {
         lock (_lock)
         {
-            StartWhatFits();
+            StartWhatFits(fromWorker: false);
         }
     }
 
@@ -119,7 +119,7 @@ internal sealed class DownloadQueue : IRoutineWait
         {
             lock (_lock)
             {
-                StartWhatFits();
+                StartWhatFits(fromWorker: false);
             }
 
             while (!IsDrained)
@@ -180,8 +180,9 @@ internal sealed class DownloadQueue : IRoutineWait
         }
     }
 
-    // Called with the lock held, from the main thread or from a transfer's worker.
-    private void StartWhatFits()
+    // Called with the lock held, from the main thread or from a transfer's worker. A worker starts the next
+    // transfer itself: a hand-over to another thread for each file would add its wake-up to every file's time.
+    private void StartWhatFits(bool fromWorker)
     {
         while (!_stopped && _next < _entries.Length && _receiving < _parallel && _unfinished.Count < _parallel + _hashing)
         {
@@ -192,7 +193,14 @@ internal sealed class DownloadQueue : IRoutineWait
             _receiving++;
             _unfinished.Add(download);
             _started.Enqueue(download);
-            download.Request.SendWebRequest();
+            if (fromWorker)
+            {
+                download.Request.SendFromWorker();
+            }
+            else
+            {
+                download.Request.SendWebRequest();
+            }
         }
     }
 
@@ -202,7 +210,7 @@ internal sealed class DownloadQueue : IRoutineWait
         {
             download.BodyArrived = true;
             _receiving--;
-            StartWhatFits();
+            StartWhatFits(fromWorker: true);
         }
     }
 
@@ -239,7 +247,7 @@ internal sealed class DownloadQueue : IRoutineWait
                 _stopped = true;
             }
 
-            StartWhatFits();
+            StartWhatFits(fromWorker: true);
         }
     }
 
