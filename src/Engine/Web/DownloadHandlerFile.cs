@@ -1,13 +1,12 @@
 using System.Buffers;
-using System.Security.Cryptography;
 using HotBag.Engine.IO;
 using Microsoft.Win32.SafeHandles;
 
 namespace HotBag.Engine.Web;
 
 /// <summary>
-/// Streams the body into a file while its MD5 digest (and, when asked, its SHA-256) is computed, so a body of any
-/// size passes through one fixed buffer. A response with an error status writes nothing; a transfer that breaks
+/// Streams the body into a file while its MD5 digest (and, when asked, its SHA-256) is computed from what the file
+/// holds, so a body of any size passes through one fixed buffer. A response with an error status writes nothing; a transfer that breaks
 /// off deletes what it wrote, unless the body is larger than <see cref="ResumeAboveBytes"/>: then it keeps it, and
 /// a later request for the rest appends to it, the digests taken over the whole file as if it came in one piece.
 /// The caller decides what happens to the finished file (check <see cref="Md5"/>, then move it into place).
@@ -22,8 +21,8 @@ public sealed class DownloadHandlerFile : DownloadHandler, IDisposable
     // which no content may take.
     private const string ValidatorSuffix = AtomicFile.TempSuffix;
 
-    // Below this a body arrives in a chunk or two, and handing chunks to a worker would cost more than it saves;
-    // above, hashing on the receiving thread would hold up the connection's next read by more than the hand-over.
+    // Below this a body arrives in a chunk or two, and is hashed once whole, after the next request has gone out;
+    // above, a worker hashes it as it is written, so that its end does not wait for all of its hashing.
     private const long OverlapFromBytes = 64 * 1024;
 
     private readonly Lock _lock = new();
@@ -35,9 +34,7 @@ public sealed class DownloadHandlerFile : DownloadHandler, IDisposable
     // The file being written, or held, has no name: nothing lies at FilePath on its behalf.
     private bool _nameless;
 
-    private IncrementalHash? _md5;
-    private IncrementalHash? _sha256;
-    private OverlappedHashes? _overlapped;
+    private ReadBackHashes? _hashes;
     private long _limit;
     private bool _errorPage;
     private bool _unwanted;
@@ -261,8 +258,9 @@ public sealed class DownloadHandlerFile : DownloadHandler, IDisposable
             }
 
             RandomAccess.SetLength(_file, offset);
+            // The digests cover the whole file: the part that is kept is read back with the rest.
             StartHashes(offset + remainingLength);
-            HashHeldPart(offset);
+            _hashes!.Written(offset);
         }
 
         BytesWritten = offset;
@@ -298,8 +296,8 @@ public sealed class DownloadHandlerFile : DownloadHandler, IDisposable
             throw new IOException(DiskProblem, e);
         }
 
-        Hash(chunk);
         BytesWritten += chunk.Length;
+        _hashes!.Written(BytesWritten);
     }
 
     public override void Complete()
@@ -313,6 +311,10 @@ public sealed class DownloadHandlerFile : DownloadHandler, IDisposable
         {
             // The update flushes its whole batch before its manifest: writing each file back as it completes leaves
             // that flush little to wait for.
+            var (md5, sha256) = _hashes!.Finish();
+            ReleaseHashes();
+            Md5 = Convert.ToHexStringLower(md5);
+            Sha256 = sha256 is null ? null : Convert.ToHexStringLower(sha256);
             NativeFiles.StartWriteBack(_file!);
             if (_nameless)
             {
@@ -324,10 +326,6 @@ public sealed class DownloadHandlerFile : DownloadHandler, IDisposable
             }
 
             _file = null;
-            var (md5, sha256) = _overlapped?.Finish() ?? (_md5!.GetHashAndReset(), _sha256?.GetHashAndReset());
-            Md5 = Convert.ToHexStringLower(md5);
-            Sha256 = sha256 is null ? null : Convert.ToHexStringLower(sha256);
-            ReleaseHashes();
             DeleteValidator();
             if (_unwanted)
             {
@@ -391,9 +389,10 @@ public sealed class DownloadHandlerFile : DownloadHandler, IDisposable
     {
         lock (_lock)
         {
+            // The hashing reads the file: it stops before the file is closed.
+            ReleaseHashes();
             _file?.Dispose();
             _file = null;
-            ReleaseHashes();
             Md5 = null;
             Sha256 = null;
 
@@ -439,55 +438,11 @@ public sealed class DownloadHandlerFile : DownloadHandler, IDisposable
     private void StartHashes(long? totalLength)
     {
         ReleaseHashes();
-        if (totalLength is null or > OverlapFromBytes)
-        {
-            _overlapped = new OverlappedHashes(ComputesSha256);
-        }
-        else
-        {
-            _md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
-            _sha256 = ComputesSha256 ? IncrementalHash.CreateHash(HashAlgorithmName.SHA256) : null;
-        }
-    }
-
-    private void Hash(ReadOnlySpan<byte> chunk)
-    {
-        if (_overlapped is not null)
-        {
-            _overlapped.Append(chunk);
-        }
-        else
-        {
-            _md5!.AppendData(chunk);
-            _sha256?.AppendData(chunk);
-        }
-    }
-
-    // The digests cover the whole file, so the part that is kept is read back once before the rest arrives.
-    private void HashHeldPart(long length)
-    {
-        var buffer = ArrayPool<byte>.Shared.Rent(1 << 16);
-        try
-        {
-            for (long at = 0; at < length;)
-            {
-                var n = RandomAccess.Read(_file!, buffer.AsSpan(0, (int)Math.Min(buffer.Length, length - at)), at);
-                if (n == 0)
-                {
-                    throw new IOException($"{FilePath} ended while its part was read back");
-                }
-
-                Hash(buffer.AsSpan(0, n));
-                at += n;
-            }
-        }
-        finally
-        {
-            ArrayPool<byte>.Shared.Return(buffer);
-        }
+        _hashes = new ReadBackHashes(_file!, ComputesSha256, overlap: totalLength is null or > OverlapFromBytes);
     }
 
     // A plain handle and positioned writes: a few system calls per file, which matters over thousands of files.
+    // Open for reading as well, as the digests are read back from the file.
     // Truncating an existing file costs a journal transaction on common file systems, several times the price of
     // the create itself, so a leftover file is deleted and the file created anew instead. Says whether the file is
     // new where none was, so that no validator can lie beside it.
@@ -495,23 +450,19 @@ public sealed class DownloadHandlerFile : DownloadHandler, IDisposable
     {
         try
         {
-            return (File.OpenHandle(path, FileMode.CreateNew, FileAccess.Write, FileShare.Read), true);
+            return (File.OpenHandle(path, FileMode.CreateNew, FileAccess.ReadWrite, FileShare.Read), true);
         }
         catch (IOException) when (File.Exists(path))
         {
             File.Delete(path);
-            return (File.OpenHandle(path, FileMode.CreateNew, FileAccess.Write, FileShare.Read), false);
+            return (File.OpenHandle(path, FileMode.CreateNew, FileAccess.ReadWrite, FileShare.Read), false);
         }
     }
 
     private void ReleaseHashes()
     {
-        _overlapped?.Dispose();
-        _overlapped = null;
-        _md5?.Dispose();
-        _md5 = null;
-        _sha256?.Dispose();
-        _sha256 = null;
+        _hashes?.Dispose();
+        _hashes = null;
     }
 
     // Only a part that is kept needs its validator; any other loses the one an earlier part left.
