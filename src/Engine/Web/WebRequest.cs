@@ -11,7 +11,9 @@ namespace HotBag.Engine.Web;
 public sealed class WebRequest : IRoutineWait, IDisposable
 {
     private readonly IDownloadSource _source;
+    private readonly Lock _sending = new();
     private Task<Outcome>? _transfer;
+    private bool _aborted;
     private Outcome? _outcome;
     private CancellationTokenSource? _cancel;
     private string? _text;
@@ -124,17 +126,30 @@ public sealed class WebRequest : IRoutineWait, IDisposable
             throw new InvalidOperationException("a request can be sent once");
         }
 
-        _cancel = new CancellationTokenSource();
+        var cancel = new CancellationTokenSource();
+        CancellationToken token;
+        lock (_sending)
+        {
+            _cancel = cancel;
+            token = cancel.Token;
+
+            // Aborted, or disposed, before it was sent: it ends at once, as aborted.
+            if (_aborted)
+            {
+                cancel.Cancel();
+            }
+        }
+
         if (!here)
         {
-            _transfer = Task.Run(() => RunAsync(_cancel.Token));
+            _transfer = Task.Run(() => RunAsync(token));
             return this;
         }
 
         t_starting = true;
         try
         {
-            _transfer = RunAsync(_cancel.Token);
+            _transfer = RunAsync(token);
         }
         finally
         {
@@ -147,12 +162,26 @@ public sealed class WebRequest : IRoutineWait, IDisposable
     /// <summary>Blocks until the transfer has finished; for tools and tests, never for the game loop.</summary>
     public bool WaitForCompletion(TimeSpan timeout) => _transfer is not null && _transfer.Wait(timeout) && IsDone;
 
-    public void Abort() => _cancel?.Cancel();
+    /// <summary>Stops the transfer; one not sent yet ends as aborted as soon as it is sent. Safe from any thread.</summary>
+    public void Abort()
+    {
+        CancellationTokenSource? cancel;
+        lock (_sending)
+        {
+            _aborted = true;
+            cancel = _cancel;
+        }
+
+        cancel?.Cancel();
+    }
 
     public void Dispose()
     {
-        _cancel?.Cancel();
-        _cancel?.Dispose();
+        Abort();
+        lock (_sending)
+        {
+            _cancel?.Dispose();
+        }
     }
 
     private const int ReadBytes = 256 * 1024;

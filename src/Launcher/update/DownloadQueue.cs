@@ -104,7 +104,7 @@ internal sealed class DownloadQueue : IRoutineWait
     {
         lock (_lock)
         {
-            StartWhatFits(fromWorker: false);
+            _ = StartWhatFits(fromWorker: false);
         }
     }
 
@@ -119,7 +119,7 @@ internal sealed class DownloadQueue : IRoutineWait
         {
             lock (_lock)
             {
-                StartWhatFits(fromWorker: false);
+                _ = StartWhatFits(fromWorker: false);
             }
 
             while (!IsDrained)
@@ -181,9 +181,12 @@ internal sealed class DownloadQueue : IRoutineWait
     }
 
     // Called with the lock held, from the main thread or from a transfer's worker. A worker starts the next
-    // transfer itself: a hand-over to another thread for each file would add its wake-up to every file's time.
-    private void StartWhatFits(bool fromWorker)
+    // transfers itself (a hand-over to another thread for each file would add its wake-up to every file's time),
+    // but only once it has let go of the lock: they are handed back for SendHere. Started under the lock, the
+    // places would wait for one another's requests to go out.
+    private List<FileDownload>? StartWhatFits(bool fromWorker)
     {
+        List<FileDownload>? here = null;
         while (!_stopped && _next < _entries.Length && _receiving < _parallel && _unfinished.Count < _parallel + _hashing)
         {
             var (address, target, digest, signed) = _entries[_next++];
@@ -195,23 +198,37 @@ internal sealed class DownloadQueue : IRoutineWait
             _started.Enqueue(download);
             if (fromWorker)
             {
-                download.Request.SendFromWorker();
+                (here ??= []).Add(download);
             }
             else
             {
                 download.Request.SendWebRequest();
             }
         }
+
+        return here;
+    }
+
+    // Outside the lock; one that Stop cancelled meanwhile ends at once as aborted.
+    private static void SendHere(List<FileDownload>? downloads)
+    {
+        foreach (var download in downloads ?? [])
+        {
+            download.Request.SendFromWorker();
+        }
     }
 
     private void OnBodyReceived(FileDownload download)
     {
+        List<FileDownload>? next;
         lock (_lock)
         {
             download.BodyArrived = true;
             _receiving--;
-            StartWhatFits(fromWorker: true);
+            next = StartWhatFits(fromWorker: true);
         }
+
+        SendHere(next);
     }
 
     private void OnFinished(FileDownload download)
@@ -224,6 +241,7 @@ internal sealed class DownloadQueue : IRoutineWait
             download.PlaceEarly();
         }
 
+        List<FileDownload>? next;
         lock (_lock)
         {
             if (!download.BodyArrived)
@@ -247,8 +265,10 @@ internal sealed class DownloadQueue : IRoutineWait
                 _stopped = true;
             }
 
-            StartWhatFits(fromWorker: true);
+            next = StartWhatFits(fromWorker: true);
         }
+
+        SendHere(next);
     }
 
     // On the main thread, with the lock held: the totals the progress shows change only between its looks.

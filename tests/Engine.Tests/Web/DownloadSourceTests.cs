@@ -49,6 +49,32 @@ public sealed class DownloadSourceTests
         Assert.Empty(request.Bytes);
     }
 
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    public async Task A_request_aborted_or_disposed_before_it_is_sent_ends_as_aborted_once_sent(bool disposed, bool fromWorker)
+    {
+        var source = new Answering(_ => new DownloadResponse(200, 5, new MemoryStream("hello"u8.ToArray()), "OK"));
+        using var request = WebRequest.Get("fake://a", new DownloadHandlerBuffer(), source);
+        if (disposed)
+        {
+            request.Dispose();
+        }
+        else
+        {
+            request.Abort();
+        }
+
+        _ = fromWorker ? await Task.Run(request.SendFromWorker) : request.SendWebRequest();
+
+        Assert.True(request.WaitForCompletion(TimeSpan.FromSeconds(10)));
+        Assert.True(request.IsNetworkError);
+        Assert.Equal("request aborted", request.Error);
+        Assert.Empty(request.Bytes);
+    }
+
     [Fact]
     public async Task A_transfer_started_from_a_worker_asks_its_source_there_but_neither_receives_nor_ends_there_so_a_chain_of_them_does_not_nest()
     {
