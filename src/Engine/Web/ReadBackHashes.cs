@@ -30,6 +30,9 @@ internal sealed class ReadBackHashes : IDisposable
     private long _written;
     private long _hashed;
     private bool _draining;
+
+    // The queued worker has begun: until then the finisher may take its work over instead of waiting for a thread.
+    private bool _running;
     private bool _waitingForEnd;
     private volatile bool _finishing;
     private Exception? _failure;
@@ -90,10 +93,16 @@ internal sealed class ReadBackHashes : IDisposable
 
     private void WaitForWorker()
     {
-        // No more bytes come: a worker that has caught up stops at once instead of looking for more.
+        // No more bytes come: a worker that has caught up stops at once instead of looking for more, and one that
+        // has not begun never does, so the finisher never waits for a free thread on a busy pool.
         _finishing = true;
         lock (_lock)
         {
+            if (!_running)
+            {
+                _draining = false;
+            }
+
             while (_draining)
             {
                 _waitingForEnd = true;
@@ -105,6 +114,16 @@ internal sealed class ReadBackHashes : IDisposable
     // Runs while there is something to hash and ends when it has caught up; the next write starts it again.
     private void Drain()
     {
+        lock (_lock)
+        {
+            if (!_draining)
+            {
+                return;
+            }
+
+            _running = true;
+        }
+
         var idleSince = 0L;
         try
         {
@@ -152,7 +171,7 @@ internal sealed class ReadBackHashes : IDisposable
     // Called with the lock held.
     private void Stop()
     {
-        _draining = false;
+        _draining = _running = false;
         if (_waitingForEnd)
         {
             _waitingForEnd = false;
