@@ -6,10 +6,10 @@ namespace HotBag.Engine.Web;
 
 /// <summary>
 /// Streams the body into a file while its MD5 digest (and, when asked, its SHA-256) is computed from what the file
-/// holds, so a body of any size passes through one fixed buffer. A response with an error status writes nothing; a transfer that breaks
-/// off deletes what it wrote, unless the body is larger than <see cref="ResumeAboveBytes"/>: then it keeps it, and
-/// a later request for the rest appends to it, the digests taken over the whole file as if it came in one piece.
-/// The caller decides what happens to the finished file (check <see cref="Md5"/>, then move it into place).
+/// holds, so a body of any size passes through one fixed buffer. A response with an error status writes nothing; a
+/// transfer that breaks off deletes what it wrote, unless the body is larger than <see cref="ResumeAboveBytes"/>:
+/// then it keeps it, and a later request for the rest appends to it, the digests taken over the whole file as if
+/// it came in one piece. The caller decides what happens to the finished file (check <see cref="Md5"/>, then move it into place).
 /// </summary>
 public sealed class DownloadHandlerFile : DownloadHandler, IDisposable
 {
@@ -309,12 +309,14 @@ public sealed class DownloadHandlerFile : DownloadHandler, IDisposable
 
         lock (_lock)
         {
-            // The update flushes its whole batch before its manifest: writing each file back as it completes leaves
-            // that flush little to wait for.
+            // Before the file is closed: the digests are read back from it.
             var (md5, sha256) = _hashes!.Finish();
             ReleaseHashes();
             Md5 = Convert.ToHexStringLower(md5);
             Sha256 = sha256 is null ? null : Convert.ToHexStringLower(sha256);
+
+            // The update flushes its whole batch before its manifest: writing each file back as it completes leaves
+            // that flush little to wait for.
             NativeFiles.StartWriteBack(_file!);
             if (_nameless)
             {
