@@ -35,6 +35,7 @@ internal sealed class ReadBackHashes : IDisposable
     private bool _running;
     private bool _waitingForEnd;
     private volatile bool _finishing;
+    private bool _disposed;
     private Exception? _failure;
 
     /// <param name="file">The file whose bytes are hashed from its start.</param>
@@ -50,6 +51,7 @@ internal sealed class ReadBackHashes : IDisposable
     /// <summary>The file holds its first <paramref name="length"/> bytes now; they may be read back from here on.</summary>
     public void Written(long length)
     {
+        ObjectDisposedException.ThrowIf(_disposed, this);
         Volatile.Write(ref _written, length);
         if (!_overlap)
         {
@@ -72,6 +74,7 @@ internal sealed class ReadBackHashes : IDisposable
     /// <summary>Hashes what is left on this thread once the worker has stopped, and returns the digests; the SHA-256 is null unless it was asked for.</summary>
     public (byte[] Md5, byte[]? Sha256) Finish()
     {
+        ObjectDisposedException.ThrowIf(_disposed, this);
         WaitForWorker();
         ThrowIfFailed();
         HashUpTo(Volatile.Read(ref _written));
@@ -80,6 +83,7 @@ internal sealed class ReadBackHashes : IDisposable
 
     public void Dispose()
     {
+        _disposed = true;
         WaitForWorker();
         if (_buffer is { } buffer)
         {

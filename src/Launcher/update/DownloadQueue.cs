@@ -212,7 +212,12 @@ internal sealed class DownloadQueue : IRoutineWait
     // Outside the lock; one that Stop cancelled meanwhile ends at once as aborted.
     private static void SendHere(List<FileDownload>? downloads)
     {
-        foreach (var download in downloads ?? [])
+        if (downloads is null)
+        {
+            return;
+        }
+
+        foreach (var download in downloads)
         {
             download.Request.SendFromWorker();
         }

@@ -76,7 +76,7 @@ public sealed class ReadBackHashesTests : IDisposable
     }
 
     [Fact]
-    public void Disposing_while_the_worker_hashes_waits_for_it_so_the_file_can_be_closed_after()
+    public void Disposing_while_the_worker_hashes_ends_the_hashing_and_refuses_more()
     {
         var body = new byte[16 * Mb];
         using var file = Create();
@@ -85,9 +85,9 @@ public sealed class ReadBackHashesTests : IDisposable
         hashes.Written(body.Length);
 
         hashes.Dispose();
-        file.Dispose();
 
-        Assert.True(file.IsClosed);
+        Assert.Throws<ObjectDisposedException>(() => hashes.Written(body.Length));
+        Assert.Throws<ObjectDisposedException>(() => hashes.Finish());
     }
 
     private SafeFileHandle Create() =>
