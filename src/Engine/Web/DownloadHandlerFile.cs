@@ -50,6 +50,10 @@ public sealed class DownloadHandlerFile : DownloadHandler, IDisposable
     // Once this handler has made the file, a part of it may be kept, whatever the caller said.
     private bool _partMayExist = true;
 
+    // The free space, asked for in Prepare while the server answers, for the answer's room check to use once.
+    private long? _freeAsked;
+    private bool _freeKnown;
+
     public DownloadHandlerFile(string path) => FilePath = path;
 
     public string FilePath { get; }
@@ -147,6 +151,9 @@ public sealed class DownloadHandlerFile : DownloadHandler, IDisposable
     /// <summary>Creates the file while the server is still answering, so the create costs no time of its own.</summary>
     public override void Prepare()
     {
+        // A file system's free space takes a statfs and path work: over thousands of small files that adds up on
+        // each request's own path when asked once its answer is in.
+        (_freeAsked, _freeKnown) = (Disk.FreeBytes(FilePath), true);
         lock (_lock)
         {
             _touched = false;
@@ -411,7 +418,8 @@ public sealed class DownloadHandlerFile : DownloadHandler, IDisposable
     // Free bytes on the disk, after checking that an announced body fits beside what is held.
     private long? CheckRoom(long? length, long held)
     {
-        var free = Disk.FreeBytes(FilePath);
+        var free = _freeKnown ? _freeAsked : Disk.FreeBytes(FilePath);
+        _freeKnown = false;
         if (length is { } announced && free is { } available && announced + ReserveBytes > available)
         {
             DiskProblem = $"not enough disk space for {FilePath}: {announced} bytes needed, {Math.Max(available - ReserveBytes, 0)} free";

@@ -1,5 +1,7 @@
 using System.Security.Cryptography;
+using HotBag.Engine.IO;
 using HotBag.Engine.Web;
+using Microsoft.Win32.SafeHandles;
 
 namespace HotBag.Engine.Tests.Web;
 
@@ -257,5 +259,52 @@ public sealed class DownloadHandlerFileTests : IDisposable
         Assert.Equal(400, handler.ResumableBytes);
     }
 
+    [Fact]
+    public async Task The_room_is_asked_for_while_the_source_answers_and_once_per_answer()
+    {
+        var disk = new CountingDisk { Free = 4000 };
+        var handler = new DownloadHandlerFile(Path.Combine(_folder, "out.partial")) { Disk = disk, ReserveBytes = 0 };
+        var answer = new TaskCompletionSource<DownloadResponse>(TaskCreationOptions.RunContinuationsAsynchronously);
+        using var request = WebRequest.Get("fake://a", handler, new Pending(answer.Task));
+
+        // The start runs on this thread up to its first wait for the source.
+        request.SendFromWorker();
+        Assert.Equal(1, disk.Asked);
+
+        answer.SetResult(new DownloadResponse(200, 5000, new MemoryStream(new byte[5000]), "OK"));
+        Assert.True(await Task.Run(() => request.WaitForCompletion(TimeSpan.FromSeconds(10))));
+
+        // The answer was checked against what was asked before it came.
+        Assert.Equal(1, disk.Asked);
+        Assert.True(request.IsNetworkError);
+        Assert.Equal($"not enough disk space for {handler.FilePath}: 5000 bytes needed, 4000 free", request.Error);
+    }
+
     public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    private sealed class Pending(Task<DownloadResponse> answer) : IDownloadSource
+    {
+        public Task<DownloadResponse> OpenAsync(string url, TimeSpan? idleTimeout, CancellationToken cancel) => answer;
+    }
+
+    private sealed class CountingDisk : IDisk
+    {
+        private int _asked;
+
+        public long? Free { get; init; }
+
+        public int Asked => Volatile.Read(ref _asked);
+
+        public long? FreeBytes(string path)
+        {
+            Interlocked.Increment(ref _asked);
+            return Free;
+        }
+
+        public void Write(SafeFileHandle file, ReadOnlySpan<byte> bytes, long offset) => RandomAccess.Write(file, bytes, offset);
+
+        public void Flush(string folder, IReadOnlyCollection<string> files)
+        {
+        }
+    }
 }
