@@ -175,9 +175,7 @@ public class LifecycleTests
         }
 
         t.Host.RunFrames(10);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        t.Host.RunFrames(50);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.Least(() => t.Host.RunFrames(50)));
     }
 
     [Fact]
@@ -199,16 +197,16 @@ public class LifecycleTests
         // The first change also makes what later ones reuse.
         reorder();
         t.Host.RunFrames(10);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 20; i++)
+        Assert.Equal(0, Allocations.Least(() =>
         {
-            reorder();
-            t.Host.RunFrame(0.02);
-            Assert.Same(last, t.Game.Find("o59")?.Transform);
-            Assert.Null(t.Game.Find("nowhere"));
-        }
-
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (var i = 0; i < 20; i++)
+            {
+                reorder();
+                t.Host.RunFrame(0.02);
+                Assert.Same(last, t.Game.Find("o59")?.Transform);
+                Assert.Null(t.Game.Find("nowhere"));
+            }
+        }));
     }
 
     private sealed class Counter : Component

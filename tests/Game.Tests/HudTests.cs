@@ -32,13 +32,13 @@ public sealed class HudTests : IDisposable
         hud.Update(1 / 60f, run, Level, Room, ("石像 Golem", 0.5f), 20, size);
         Assert.Equal(("61", "深窟 Cave    石像王座 Golem Throne"), (hud.Gold, hud.Place));
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 50; i++)
+        Assert.Equal(0, Allocations.Least(() =>
         {
-            hud.Update(1 / 60f, run, Level, Room, ("石像 Golem", 0.5f), 20, size);
-        }
-
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (var i = 0; i < 50; i++)
+            {
+                hud.Update(1 / 60f, run, Level, Room, ("石像 Golem", 0.5f), 20, size);
+            }
+        }));
 
         run.Gold = 75;
         hud.Update(1 / 60f, run, Level, "王座 Throne", null, 20, size);

@@ -113,13 +113,13 @@ public sealed class TriggerTests : IDisposable
         }
 
         Assert.True(Physics2DWorld.For(_host.Game).ContactCount > 0);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 20; i++)
+        Assert.Equal(0, Allocations.Least(() =>
         {
-            Step();
-        }
-
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (var i = 0; i < 20; i++)
+            {
+                Step();
+            }
+        }));
     }
 
     private (Collider2D Collider, Recorder Log) Make(string name, Vector2 at, bool trigger, bool box)

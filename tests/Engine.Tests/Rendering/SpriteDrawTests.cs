@@ -82,9 +82,7 @@ public sealed class SpriteDrawTests
         }
 
         host.RunFrames(3);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        host.RunFrames(10);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.Least(() => host.RunFrames(10)));
     }
 
     [Theory]

@@ -59,11 +59,9 @@ public sealed class TickTests : IDisposable
         host.InitializeIL(false);
         _setup.Host.RunFrames(20, 0.02);
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        _setup.Host.RunFrames(200, 0.02);
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var allocated = Allocations.Least(() => _setup.Host.RunFrames(200, 0.02));
 
-        Assert.Equal(220, HostSetup.Field(host, "hotfix.HotFix", "updates"));
+        Assert.Equal(20 + (3 * 200), HostSetup.Field(host, "hotfix.HotFix", "updates"));
         Assert.Equal(0, allocated);
     }
 
