@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
 using HotBag.Bench;
+using HotBag.Testing;
 
 namespace HotBag.WindowBench;
 
@@ -17,9 +18,6 @@ internal static class GameStartBench
     private const int Width = 1280;
     private const int Height = 720;
     private const double HeldSeconds = 10;
-
-    // The package's info.json points the release boot at this port (as the build writes it).
-    private const int ServerPort = 8006;
 
     // The host's line right after the hot-fix logic's start returned.
     private const string LogicStartedLine = "hot-fix logic running";
@@ -40,23 +38,21 @@ internal static class GameStartBench
             var serverFolder = Path.Combine(work, "server");
             PlayerStartBench.Dotnet(repository, "build", Path.Combine("src", "Tool", "HotBag.Tool.csproj"), "-c", "Release", "-o", tool, "--nologo", "-v:q");
             var hotbag = Path.Combine(tool, "hotbag.dll");
+            // The package names its server's port, so it is published for a port that is free now, not for the
+            // content's own, which another program may hold.
+            var port = Loopback.FreePort().ToString(CultureInfo.InvariantCulture);
             // Both sides as a player gets them: self-contained and compiled ahead.
-            PlayerStartBench.Dotnet(repository, hotbag, "publish", "--runtime", "linux-x64", "--output", published, "--server", serverFolder, "--key", Path.Combine(work, "key.pem"));
+            PlayerStartBench.Dotnet(repository, hotbag, "publish", "--runtime", "linux-x64", "--output", published, "--server", serverFolder, "--key", Path.Combine(work, "key.pem"), "--port", port);
             PlayerStartBench.Dotnet(repository, "publish", Path.Combine("bench", "HotBag.BareWindow", "HotBag.BareWindow.csproj"), "-c", "Release", "-r", "linux-x64", "--self-contained",
                 "-p:PublishReadyToRun=true", "-o", bareWindow, "--nologo", "-v:q");
-            if (Answers(ServerPort))
-            {
-                throw new InvalidOperationException($"127.0.0.1:{ServerPort} is already taken; the package's info.json names it, so stop whatever listens there first");
-            }
-
             var outcomes = Path.Combine(work, "outcomes.json");
             // The store's sign-in and the age check answer by themselves, as a player would.
             File.WriteAllText(outcomes, """{ "store": { "login": "choose" }, "antiAddiction": { "ageCheck": 500 } }""");
-            server = Process.Start(new ProcessStartInfo("dotnet", [hotbag, "serve", "--folder", serverFolder, "--port", ServerPort.ToString(CultureInfo.InvariantCulture)])
+            server = Process.Start(new ProcessStartInfo("dotnet", [hotbag, "serve", "--folder", serverFolder, "--port", port])
             { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false })!;
             _ = server.StandardOutput.ReadToEndAsync();
             _ = server.StandardError.ReadToEndAsync();
-            WaitForPort(ServerPort);
+            WaitForPort(int.Parse(port, CultureInfo.InvariantCulture));
 
             var env = new Dictionary<string, string>
             {

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Text.Json.Nodes;
 using HotBag.Tool.Publish;
 using HotBag.Tool.Serve;
 
@@ -25,7 +24,6 @@ public sealed class PublishedPlayerTests : IDisposable
                 requests.Add(line);
             }
         });
-        var content = DemoContentServedFrom(dev.Address.ToString());
 
         var log = new List<string>();
         var published = new PlayerPublisher(
@@ -33,11 +31,14 @@ public sealed class PublishedPlayerTests : IDisposable
             {
                 Runtime = "linux-x64",
                 OutputFolder = Path.Combine(_root, "player"),
-                ContentFolder = content,
+                ContentFolder = Repository.Content,
                 ServerFolder = server,
                 HotFixProject = Repository.HotFixProject,
                 PlayerProject = Path.Combine(Repository.Root, "src", "Player", "HotBag.Player.csproj"),
                 SigningKeyPath = Path.Combine(_root, "keys", "signing-key.pem"),
+
+                // The content's addresses name the local server's usual port; the package is moved to this test's.
+                ServerPort = dev.Address.Port,
             },
             log.Add).Publish();
 
@@ -62,25 +63,6 @@ public sealed class PublishedPlayerTests : IDisposable
             Assert.Contains(requests, r => r.Contains(" /config.json ", StringComparison.Ordinal));
             Assert.Contains(requests, r => r.Contains(" /assets/files.txt ", StringComparison.Ordinal));
         }
-    }
-
-    /// <summary>A copy of the demo content whose bootstrap file and remote configuration point at this test's server.</summary>
-    private string DemoContentServedFrom(string url)
-    {
-        var content = Path.Combine(_root, "content");
-        var source = Repository.Content;
-        foreach (var file in Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories))
-        {
-            var copy = Path.Combine(content, Path.GetRelativePath(source, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
-            File.Copy(file, copy);
-        }
-
-        File.WriteAllText(Path.Combine(content, "info.json"), new JsonObject { ["AndroidUrl"] = url + "config.json", ["IOSUrl"] = url + "config.json" }.ToJsonString());
-        var config = JsonNode.Parse(File.ReadAllText(Path.Combine(content, "server", "config.json")))!;
-        config["resUrl"] = url;
-        File.WriteAllText(Path.Combine(content, "server", "config.json"), config.ToJsonString());
-        return content;
     }
 
     /// <summary>Runs the player with an environment of its own: no dotnet on PATH, no DOTNET_ROOT, its own user folders.</summary>

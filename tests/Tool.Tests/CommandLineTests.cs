@@ -21,6 +21,7 @@ public sealed class CommandLineTests : IDisposable
         { ["watch", "--frames", "0"], "hotbag watch: --frames must be a whole number, 1 or more, not '0'\nusage: hotbag watch [options] (hotbag watch --help lists them)\n" },
         { ["serve", "--port", "70000"], "hotbag serve: --port must be a whole number, from 0 to 65535 (0 picks a free port), not '70000'\nusage: hotbag serve [options] (hotbag serve --help lists them)\n" },
         { ["build", "--content-version", "0"], "hotbag build: --content-version must be a whole number, 1 or more, not '0'\nusage: hotbag build [options] (hotbag build --help lists them)\n" },
+        { ["publish", "--runtime", "linux-x64", "--output", "out", "--port", "0"], "hotbag publish: --port must be a whole number, from 1 to 65535, not '0'\nusage: hotbag publish [options] (hotbag publish --help lists them)\n" },
         { ["debug", "--port", "x", "info"], "hotbag debug: --port must be a whole number, from 1 to 65535, not 'x'\nusage: hotbag debug [options] [<command>...] (hotbag debug --help lists them)\n" },
     };
 
@@ -34,6 +35,7 @@ public sealed class CommandLineTests : IDisposable
             "serve" => ServeCommand.Create(),
             "watch" => WatchCommand.Create(),
             "build" => BuildCommand.Create(),
+            "publish" => PublishCommand.Create(),
             _ => DebugCommand.Create(),
         };
 

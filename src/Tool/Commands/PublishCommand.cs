@@ -17,10 +17,11 @@ internal static class PublishCommand
         var project = new Option<string?>("--project") { Description = "The hot-fix project to compile (default: the repository's src/Game/tovrelhot.csproj)" };
         var player = new Option<string?>("--player") { Description = "The player project (default: the repository's src/Player/HotBag.Player.csproj)" };
         var key = CommandOptions.Key();
+        var port = CommandOptions.OptionalPort("Port of the resource server on 127.0.0.1 that the package's addresses name (default: the content's own)");
 
         var command = new Command("publish", "Publish a player that runs without .NET installed, with the built package beside it")
         {
-            runtime, output, content, server, project, player, key,
+            runtime, output, content, server, project, player, key, port,
         };
         command.SetAction(result =>
         {
@@ -42,6 +43,7 @@ internal static class PublishCommand
                 HotFixProject = result.GetValue(project) ?? Path.Combine(repository!, "src", "Game", "tovrelhot.csproj"),
                 PlayerProject = result.GetValue(player) ?? Path.Combine(repository!, "src", "Player", "HotBag.Player.csproj"),
                 SigningKeyPath = SigningKey.Choose(result.GetValue(key)),
+                ServerPort = result.GetValue(port),
             };
             try
             {

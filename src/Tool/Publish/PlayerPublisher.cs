@@ -48,6 +48,7 @@ public sealed class PlayerPublisher(PublishOptions options, Action<string> log)
                     ServerFolder = options.ServerFolder,
                     HotFixProject = options.HotFixProject,
                     SigningKeyPath = options.SigningKeyPath,
+                    ServerPort = options.ServerPort,
                 },
                 line => log("  " + line)).Build();
 

@@ -23,5 +23,11 @@ public sealed record PublishOptions
 
     public required string SigningKeyPath { get; init; }
 
+    /// <summary>
+    /// The port of the local resource server the package's addresses name, where the content's own port (8006)
+    /// is taken or another is wanted; null keeps the content's.
+    /// </summary>
+    public int? ServerPort { get; init; }
+
     public string ExecutableName => Runtime.StartsWith("win-", StringComparison.Ordinal) ? "hotbag-player.exe" : "hotbag-player";
 }
