@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using System.Globalization;
 using System.Runtime.CompilerServices;
 using HotBag.Engine;
 using HotBag.Engine.Hosting;
@@ -15,20 +17,41 @@ namespace HotBag.Bench;
 /// One frame step forwarded to the hot-fix logic's Update through the stored handle, against a component whose
 /// Update calls a static method of the same body directly. Ours is the logic as a player loads it in release
 /// mode without a debug service (for good, not unloadable); the same tick on a logic loaded for the author's
-/// loop (debug mode, unloadable) and MethodInfo.Invoke by name are shown beside them.
+/// loop (debug mode, unloadable) and MethodInfo.Invoke by name are shown beside them. Each round is a process of
+/// its own (<see cref="ProcessArgument"/>): where the compiled code of both sides lands differs from process to
+/// process, and a nanosecond call moves with it, on both sides, by up to half its time.
 /// </summary>
 internal static class HotFixTickBench
 {
+    /// <summary>The argument that makes the bench one round of this row: it measures and prints one line of figures.</summary>
+    public const string ProcessArgument = "hotfix-process";
+
     private const int CallsPerSample = 1000;
+    private static readonly int Processes = int.TryParse(Environment.GetEnvironmentVariable("BENCH_HOTFIX_PROCESSES"), CultureInfo.InvariantCulture, out var n) && n > 0 ? n : 5;
     private static int _directUpdates;
     private static bool _failNextUpdate;
 
     public static BenchRow Run()
     {
+        var runs = Enumerable.Range(0, Processes).Select(_ => ProcessRun.Parse(RunProcess())).ToList();
+        var rounds = new Rounds([.. runs.Select(r => r.Ours)], [.. runs.Select(r => r.Peer)]);
+        var loop = Spread.Of(runs.Select(r => r.UnloadableRatio));
+        return rounds.Row(
+            "hot-fix Update forwarded through the handle",
+            "direct call",
+            Goal.RatioAtMost(1.5),
+            $"{Processes} processes; {runs.Max(r => r.Allocated):0} B/call; unloadable (author's loop) {BenchRow.Time(Spread.MedianOf(runs.Select(r => r.Unloadable)))}, {loop.Min:0.00} / {loop.Median:0.00} / {loop.Max:0.00}x; " +
+            $"MethodInfo.Invoke by name {BenchRow.Time(Spread.MedianOf(runs.Select(r => r.ByName)))} ({Spread.MedianOf(runs.Select(r => r.ByName / r.Peer)):0.0}x the direct call)");
+    }
+
+    /// <summary>One round, in this process: prints ours, the peer's, the unloadable tick's and the call by name's seconds per call, and bytes allocated per call.</summary>
+    public static int RunHere()
+    {
         var folder = Directory.CreateTempSubdirectory("hotbag-bench-").FullName;
         try
         {
-            return MeasureIn(folder);
+            Console.WriteLine(MeasureIn(folder).ToString());
+            return 0;
         }
         finally
         {
@@ -37,7 +60,26 @@ internal static class HotFixTickBench
         }
     }
 
-    private static BenchRow MeasureIn(string folder)
+    private static string RunProcess()
+    {
+        var self = Environment.ProcessPath!;
+        var start = new ProcessStartInfo(self) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (Path.GetFileNameWithoutExtension(self) == "dotnet")
+        {
+            start.ArgumentList.Add(typeof(HotFixTickBench).Assembly.Location);
+        }
+
+        start.ArgumentList.Add(ProcessArgument);
+        using var process = Process.Start(start)!;
+        var errors = process.StandardError.ReadToEndAsync();
+        var output = process.StandardOutput.ReadToEnd();
+        process.WaitForExit();
+        return process.ExitCode == 0
+            ? output.Trim()
+            : throw new InvalidOperationException($"a round of the hot-fix tick failed (exit {process.ExitCode}): {errors.Result.Trim()}");
+    }
+
+    private static ProcessRun MeasureIn(string folder)
     {
         using var key = CodeSignature.CreateKey();
         PackageSettings.Current = new PackageSettings { TrustKey = CodeSignature.PublicKeyBase64(key) };
@@ -99,18 +141,27 @@ internal static class HotFixTickBench
         var unloadable = PerCall(Measure.Alternate(() => Calls(loop), () => Calls(peer), callsPerBatch: 500, rounds: 151));
         var byName = Measure.MedianSeconds(() => entry.GetMethod("Update", Type.EmptyTypes)!.Invoke(null, null), 20_000);
         var allocated = Measure.AllocatedBytesPerCall(() => ours.RunUpdate(), 10_000);
-        var loopRatio = unloadable.Ratio;
 
-        return rounds.Row(
-            "hot-fix Update forwarded through the handle",
-            "direct call",
-            Goal.RatioAtMost(1.5),
-            $"{allocated:0} B/call; unloadable (author's loop) {BenchRow.Time(unloadable.OursMedian)}, {loopRatio.Min:0.00} / {loopRatio.Median:0.00} / {loopRatio.Max:0.00}x; " +
-            $"MethodInfo.Invoke by name {BenchRow.Time(byName)} ({byName / rounds.PeerMedian:0.0}x the direct call)");
+        return new ProcessRun(rounds.OursMedian, rounds.PeerMedian, unloadable.OursMedian, unloadable.Ratio.Median, byName, allocated);
     }
 
     private static Rounds PerCall(Rounds rounds) =>
         new([.. rounds.Ours.Select(s => s / CallsPerSample)], [.. rounds.Peer.Select(s => s / CallsPerSample)]);
+
+    /// <summary>One process's medians, in seconds per call, and its bytes allocated per call.</summary>
+    private sealed record ProcessRun(double Ours, double Peer, double Unloadable, double UnloadableRatio, double ByName, double Allocated)
+    {
+        public override string ToString() =>
+            string.Join(' ', new[] { Ours, Peer, Unloadable, UnloadableRatio, ByName, Allocated }.Select(v => v.ToString("R", CultureInfo.InvariantCulture)));
+
+        public static ProcessRun Parse(string line)
+        {
+            var v = line.Split(' ').Select(s => double.TryParse(s, CultureInfo.InvariantCulture, out var d) ? d : double.NaN).ToArray();
+            return v.Length == 6 && !v.Any(double.IsNaN)
+                ? new ProcessRun(v[0], v[1], v[2], v[3], v[4], v[5])
+                : throw new FormatException($"a round of the hot-fix tick printed \"{line}\"");
+        }
+    }
 
     private static void Calls(Component component)
     {
