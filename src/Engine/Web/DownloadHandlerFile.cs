@@ -208,6 +208,8 @@ public sealed class DownloadHandlerFile : DownloadHandler, IDisposable
                 _touched = false;
             }
 
+            // The room asked for in Prepare was this answer's, which needs none.
+            _freeKnown = false;
             return;
         }
 
