@@ -25,8 +25,8 @@ internal sealed class DownloadQueue : IRoutineWait
     private readonly int _parallel;
 
     // Bodies that may be still hashing beside the transfers. One connection receives faster than one core hashes
-    // MD5, so a single place gets the spare cores' worth, up to eight: each body being hashed holds a ring of
-    // memory.
+    // MD5, so a single place gets the spare cores' worth, up to eight: each body being hashed holds its open file
+    // and a buffer it reads the file back through.
     private readonly int _hashing;
     private readonly bool _checksDigests;
     private readonly IDownloadSource _source;

@@ -187,14 +187,7 @@ internal static class FolderCheck
             {
                 if (paths[i] is { } path)
                 {
-                    try
-                    {
-                        HotBagConfig.md5file(path, digests.AsSpan(i * MD5.HashSizeInBytes, MD5.HashSizeInBytes));
-                    }
-                    catch (IOException e)
-                    {
-                        errors[i] = e;
-                    }
+                    Md5Lanes.HashAlone(i, path, digests, errors);
                 }
             }, spare);
             return (digests, errors);

@@ -157,6 +157,9 @@ internal sealed unsafe class Md5Lanes : IDisposable
 
     private Span<uint> StateOf => MemoryMarshal.Cast<Vector<uint>, uint>(_state.AsSpan());
 
+    // Where lane l's first state word lies in StateOf: its group's four vectors, at its place in each.
+    private static int StateAt(int l) => ((l / Width) * 4 * Width) + (l % Width);
+
     // Gives the lane its next file, opened and with its first chunk read, or leaves it idle when none is left.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Begin(int l, NextFile next, byte[] digests, IOException?[] errors)
@@ -182,7 +185,7 @@ internal sealed unsafe class Md5Lanes : IDisposable
             }
 
             var state = StateOf;
-            var at = ((l / Width) * 4 * Width) + (l % Width);
+            var at = StateAt(l);
             state[at] = 0x67452301;
             state[at + Width] = 0xefcdab89;
             state[at + (2 * Width)] = 0x98badcfe;
@@ -191,7 +194,8 @@ internal sealed unsafe class Md5Lanes : IDisposable
         }
     }
 
-    private static void HashAlone(int index, string path, byte[] digests, IOException?[] errors)
+    /// <summary>Hashes one file the usual way, its digest or its error going where <see cref="Drain"/> puts them.</summary>
+    internal static void HashAlone(int index, string path, byte[] digests, IOException?[] errors)
     {
         try
         {
@@ -255,7 +259,7 @@ internal sealed unsafe class Md5Lanes : IDisposable
     {
         var lane = _lanes[l];
         var state = StateOf;
-        var at = ((l / Width) * 4 * Width) + (l % Width);
+        var at = StateAt(l);
         var digest = digests.AsSpan(lane.Index * MD5.HashSizeInBytes, MD5.HashSizeInBytes);
         for (var j = 0; j < 4; j++)
         {
@@ -443,6 +447,7 @@ internal sealed unsafe class Md5Lanes : IDisposable
             b = II(b, c, d, a, x[(7 * (i + 3)) & 15], k[i + 3], 21);
             b2 = II(b2, c2, d2, a2, x[16 + ((7 * (i + 3)) & 15)], k[i + 3], 21);
         }
+
         state[0] += a;
         state[1] += b;
         state[2] += c;
